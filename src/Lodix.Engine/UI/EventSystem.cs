@@ -1,0 +1,225 @@
+using System.Numerics;
+using Lodix.Engine.Core;
+
+namespace Lodix.Engine.UI;
+
+/// <summary>
+/// Turns pointer and key input into UI events while it is enabled: hover, press, click, drag (after a
+/// threshold), drop, scroll, and selection with move, submit and cancel.
+/// </summary>
+public sealed class EventSystem : Behaviour
+{
+    private static readonly List<EventSystem> s_systems = new();
+    private GameObject? _selected;
+    private bool _selecting;
+
+    /// <summary>Pixels the pointer must move after a press before a drag begins.</summary>
+    public int pixelDragThreshold = 10;
+    public bool sendNavigationEvents = true;
+
+    /// <summary>The enabled event system, if any.</summary>
+    public static EventSystem? Current
+    {
+        get
+        {
+            for (var i = s_systems.Count - 1; i >= 0; i--)
+            {
+                var s = s_systems[i];
+                if (s.IsDestroyed || s.GameObject.Scene is null) { s_systems.RemoveAt(i); continue; }
+                if (s.IsActiveAndEnabled && EngineRuntime.HasCurrent) return s;
+            }
+            return null;
+        }
+    }
+
+    public GameObject? CurrentSelectedGameObject => _selected is { IsDestroyed: false } ? _selected : null;
+
+    /// <summary>True while the pointer is over a UI graphic that takes hits.</summary>
+    public bool IsPointerOverGameObject() => UiSystem.Current.Pointer.Data.PointerEnter is { IsDestroyed: false };
+
+    protected internal override void OnEnable()
+    {
+        s_systems.Remove(this);
+        s_systems.Add(this);
+        UiSystem.For(EngineRuntime.Current);
+    }
+
+    protected internal override void OnDisable() => s_systems.Remove(this);
+
+    /// <summary>Moves the selection: the old object gets deselect, the new one select.</summary>
+    public void SetSelectedGameObject(GameObject? go, BaseEventData? data = null)
+    {
+        if (_selecting) return;
+        if (go is not null && go.IsDestroyed) go = null;
+        if (ReferenceEquals(go, _selected)) return;
+        _selecting = true;
+        try
+        {
+            data ??= new BaseEventData();
+            var old = _selected;
+            _selected = go;
+            ExecuteEvents.Execute<IDeselectHandler>(old, h => h.OnDeselect(data));
+            ExecuteEvents.Execute<ISelectHandler>(go, h => h.OnSelect(data));
+        }
+        finally
+        {
+            _selecting = false;
+        }
+    }
+}
+
+/// <summary>The per-frame pointer and key processing behind <see cref="EventSystem"/>.</summary>
+internal sealed class PointerEventProcessor
+{
+    private readonly UiSystem _ui;
+    private readonly List<GameObject> _hovered = new();
+    private Vector2 _lastPosition;
+    private bool _hasLast;
+
+    public PointerEventProcessor(UiSystem ui) => _ui = ui;
+
+    public PointerEventData Data { get; } = new();
+
+    /// <summary>When set (the immediate-mode GUI holds the pointer), the UI sees no pointer this frame.</summary>
+    public Func<bool>? PointerBlocked { get; set; }
+
+    public void Process()
+    {
+        var es = EventSystem.Current;
+        if (es is null) return;
+        var input = _ui.Input;
+        var blocked = PointerBlocked?.Invoke() == true;
+        if (input.PointerPresent) ProcessPointer(es, input, blocked);
+        ProcessKeys(es, input);
+    }
+
+    private void ProcessPointer(EventSystem es, IUiInput input, bool blocked)
+    {
+        var d = Data;
+        var pos = input.PointerPosition;
+        d.Reset();
+        d.Delta = _hasLast ? pos - _lastPosition : Vector2.Zero;
+        _lastPosition = pos;
+        _hasLast = true;
+        d.Position = pos;
+        d.Button = PointerButton.Left;
+        var hit = blocked ? null : _ui.Raycast(pos)?.GameObject;
+        d.PointerCurrentRaycast = hit;
+
+        var pressed = input.GetButtonDown(0);
+        var released = input.GetButtonUp(0);
+        if (pressed) Press(es, d, hit);
+        if (!released) ProcessMove(d, hit);
+        if (!pressed || released) ProcessDrag(es, d);
+        if (released) Release(d, hit);
+        if (released) ProcessMove(d, hit);
+
+        var scroll = input.ScrollDelta;
+        if (scroll != Vector2.Zero && hit is not null)
+        {
+            d.ScrollDelta = scroll;
+            ExecuteEvents.ExecuteHierarchy<IScrollHandler>(hit, h => h.OnScroll(d));
+            d.ScrollDelta = Vector2.Zero;
+        }
+    }
+
+    private void Press(EventSystem es, PointerEventData d, GameObject? hit)
+    {
+        d.EligibleForClick = true;
+        d.Delta = Vector2.Zero;
+        d.Dragging = false;
+        d.UseDragThreshold = true;
+        d.PressPosition = d.Position;
+        var selectable = ExecuteEvents.GetEventHandler<ISelectHandler>(hit);
+        if (!ReferenceEquals(selectable, es.CurrentSelectedGameObject)) es.SetSelectedGameObject(null, d);
+        var press = ExecuteEvents.ExecuteHierarchy<IPointerDownHandler>(hit, h => h.OnPointerDown(d));
+        press ??= ExecuteEvents.GetEventHandler<IPointerClickHandler>(hit);
+        d.PointerPress = press;
+        d.RawPointerPress = hit;
+        d.PointerDrag = ExecuteEvents.GetEventHandler<IDragHandler>(hit);
+        if (d.PointerDrag is not null) ExecuteEvents.Execute<IInitializePotentialDragHandler>(d.PointerDrag, h => h.OnInitializePotentialDrag(d));
+    }
+
+    private void ProcessDrag(EventSystem es, PointerEventData d)
+    {
+        if (d.PointerDrag is null || !_ui.Input.GetButton(0) && !_ui.Input.GetButtonUp(0)) return;
+        if (!d.Dragging && (!d.UseDragThreshold || Vector2.Distance(d.PressPosition, d.Position) >= es.pixelDragThreshold))
+        {
+            ExecuteEvents.Execute<IBeginDragHandler>(d.PointerDrag, h => h.OnBeginDrag(d));
+            d.Dragging = true;
+        }
+        if (!d.Dragging || !d.IsPointerMoving) return;
+        if (d.PointerPress is not null && !ReferenceEquals(d.PointerPress, d.PointerDrag))
+        {
+            // The drag went to another object (a list behind a button): the press is cancelled.
+            var press = d.PointerPress;
+            ExecuteEvents.Execute<IPointerUpHandler>(press, h => h.OnPointerUp(d));
+            d.EligibleForClick = false;
+            d.PointerPress = null;
+            d.RawPointerPress = null;
+        }
+        ExecuteEvents.Execute<IDragHandler>(d.PointerDrag, h => h.OnDrag(d));
+    }
+
+    private void Release(PointerEventData d, GameObject? hit)
+    {
+        ExecuteEvents.Execute<IPointerUpHandler>(d.PointerPress, h => h.OnPointerUp(d));
+        var clickHandler = ExecuteEvents.GetEventHandler<IPointerClickHandler>(hit);
+        if (d.PointerPress is not null && ReferenceEquals(d.PointerPress, clickHandler) && d.EligibleForClick)
+        {
+            d.ClickCount++;
+            ExecuteEvents.Execute<IPointerClickHandler>(d.PointerPress, h => h.OnPointerClick(d));
+        }
+        if (d.PointerDrag is not null && d.Dragging)
+        {
+            ExecuteEvents.ExecuteHierarchy<IDropHandler>(hit, h => h.OnDrop(d));
+            ExecuteEvents.Execute<IEndDragHandler>(d.PointerDrag, h => h.OnEndDrag(d));
+        }
+        d.EligibleForClick = false;
+        d.PointerPress = null;
+        d.RawPointerPress = null;
+        d.PointerDrag = null;
+        d.Dragging = false;
+    }
+
+    /// <summary>Enter and exit: objects newly under the pointer (with their ancestors) get enter, those left get exit.</summary>
+    private void ProcessMove(PointerEventData d, GameObject? hit)
+    {
+        var now = new List<GameObject>();
+        for (var t = hit?.Transform; t is not null; t = t.Parent) now.Add(t.GameObject);
+        foreach (var old in _hovered.ToArray())
+            if (!now.Contains(old)) ExecuteEvents.Execute<IPointerExitHandler>(old, h => h.OnPointerExit(d));
+        for (var i = now.Count - 1; i >= 0; i--)
+            if (!_hovered.Contains(now[i])) ExecuteEvents.Execute<IPointerEnterHandler>(now[i], h => h.OnPointerEnter(d));
+        _hovered.Clear();
+        _hovered.AddRange(now);
+        d.PointerEnter = hit;
+    }
+
+    private void ProcessKeys(EventSystem es, IUiInput input)
+    {
+        var selected = es.CurrentSelectedGameObject;
+        if (selected is null) return;
+        var data = new BaseEventData();
+        ExecuteEvents.Execute<IUpdateSelectedHandler>(selected, h => h.OnUpdateSelected(data));
+        if (data.Used || !es.sendNavigationEvents) return;
+        selected = es.CurrentSelectedGameObject;
+        if (selected is null) return;
+        var dir = input.GetKeyDown(UiKey.Left) ? MoveDirection.Left
+            : input.GetKeyDown(UiKey.Right) ? MoveDirection.Right
+            : input.GetKeyDown(UiKey.Up) ? MoveDirection.Up
+            : input.GetKeyDown(UiKey.Down) ? MoveDirection.Down
+            : MoveDirection.None;
+        if (dir != MoveDirection.None)
+        {
+            var axis = new AxisEventData
+            {
+                MoveDir = dir,
+                MoveVector = dir switch { MoveDirection.Left => -Vector2.UnitX, MoveDirection.Right => Vector2.UnitX, MoveDirection.Up => Vector2.UnitY, _ => -Vector2.UnitY },
+            };
+            ExecuteEvents.Execute<IMoveHandler>(selected, h => h.OnMove(axis));
+        }
+        if (input.GetKeyDown(UiKey.Enter)) ExecuteEvents.Execute<ISubmitHandler>(selected, h => h.OnSubmit(new BaseEventData()));
+        if (input.GetKeyDown(UiKey.Escape)) ExecuteEvents.Execute<ICancelHandler>(selected, h => h.OnCancel(new BaseEventData()));
+    }
+}
