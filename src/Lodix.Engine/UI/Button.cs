@@ -74,6 +74,7 @@ public sealed class Toggle : Selectable, IPointerClickHandler, ISubmitHandler
     private void Set(bool value, bool notify)
     {
         if (_isOn == value) return;
+        var old = _isOn;
         _isOn = value;
         if (_group is { IsActiveAndEnabled: true } && IsActiveAndEnabled)
         {
@@ -84,7 +85,8 @@ public sealed class Toggle : Selectable, IPointerClickHandler, ISubmitHandler
             }
         }
         ShowGraphic();
-        if (notify) onValueChanged.Invoke(_isOn);
+        // A group that refuses to switch its last toggle off leaves the value as it was: nothing changed.
+        if (notify && _isOn != old) onValueChanged.Invoke(_isOn);
     }
 
     private void ShowGraphic()

@@ -47,18 +47,35 @@ public sealed class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBe
 
     private RectTransform ViewRect => viewport ?? UiUtil.EnsureRect(GameObject);
 
-    protected internal override void OnEnable()
-    {
-        horizontalScrollbar?.onValueChanged.AddListener(SetHorizontal);
-        verticalScrollbar?.onValueChanged.AddListener(SetVertical);
-    }
+    private Scrollbar? _hookedHorizontal;
+    private Scrollbar? _hookedVertical;
+
+    protected internal override void OnEnable() => HookScrollbars();
 
     protected internal override void OnDisable()
     {
-        horizontalScrollbar?.onValueChanged.RemoveListener(SetHorizontal);
-        verticalScrollbar?.onValueChanged.RemoveListener(SetVertical);
+        _hookedHorizontal?.onValueChanged.RemoveListener(SetHorizontal);
+        _hookedVertical?.onValueChanged.RemoveListener(SetVertical);
+        _hookedHorizontal = _hookedVertical = null;
         _dragging = false;
         _velocity = Vector2.Zero;
+    }
+
+    /// <summary>Listens to the scrollbars currently assigned (they may be set after the component woke).</summary>
+    private void HookScrollbars()
+    {
+        if (!ReferenceEquals(_hookedHorizontal, horizontalScrollbar))
+        {
+            _hookedHorizontal?.onValueChanged.RemoveListener(SetHorizontal);
+            _hookedHorizontal = horizontalScrollbar;
+            _hookedHorizontal?.onValueChanged.AddListener(SetHorizontal);
+        }
+        if (!ReferenceEquals(_hookedVertical, verticalScrollbar))
+        {
+            _hookedVertical?.onValueChanged.RemoveListener(SetVertical);
+            _hookedVertical = verticalScrollbar;
+            _hookedVertical?.onValueChanged.AddListener(SetVertical);
+        }
     }
 
     private void SetHorizontal(float v) => SetNormalizedPosition(v, 0);
@@ -183,6 +200,7 @@ public sealed class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBe
 
     protected internal override void LateUpdate()
     {
+        HookScrollbars();
         if (content is null) return;
         UpdateBounds();
         var dt = (float)EngineRuntime.Current.Time.UnscaledDeltaTime;

@@ -20,8 +20,6 @@ public sealed class Text : Graphic
     public int resizeTextMaxSize = 40;
     public bool supportRichText = true;
 
-    public Text() => raycastTarget = false;
-
     /// <summary>The content; null counts as empty.</summary>
     public string Content { get => _text; set => _text = value ?? ""; }
 

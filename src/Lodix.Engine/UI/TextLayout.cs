@@ -43,7 +43,8 @@ public static class TextLayout
         var lineHeight = m.LineHeight(font, size) * lineSpacing;
         if (vertical == VerticalWrapMode.Truncate && lineHeight > 0)
         {
-            var fit = Math.Max(0, (int)MathF.Floor((box.Y + 0.01f) / lineHeight));
+            // A line shows when its glyphs fit; the spacing below the last line may overflow.
+            var fit = box.Y + 0.01f < size ? 0 : 1 + (int)MathF.Floor((box.Y + 0.01f - size) / lineHeight);
             if (raw.Count > fit) raw.RemoveRange(fit, raw.Count - fit);
         }
         var total = raw.Count * lineHeight;
