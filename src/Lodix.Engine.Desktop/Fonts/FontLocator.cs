@@ -33,8 +33,9 @@ public static class FontLocator
     /// <summary>Parses fc-match output printed with the format "%{file}\t%{index}".</summary>
     internal static FontFace? ParseMatch(string output)
     {
-        var line = output.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).FirstOrDefault();
-        if (string.IsNullOrEmpty(line)) return null;
+        // Only line ends are trimmed: a leading tab means an empty file name.
+        var line = output.Split('\n').Select(l => l.TrimEnd('\r')).FirstOrDefault(l => l.Length > 0);
+        if (line == null) return null;
         var parts = line.Split('\t');
         if (parts[0].Length == 0) return null;
         var index = parts.Length > 1 && int.TryParse(parts[1], out var i) && i >= 0 ? i : 0;
