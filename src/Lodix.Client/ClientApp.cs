@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Lodix.Engine;
 using Lodix.Engine.Core;
 using Lodix.Engine.Desktop;
@@ -81,6 +82,7 @@ public static class ClientApp
     {
         using var runtime = new EngineRuntime(environment: environment);
         Prepare(runtime, options);
+        using var signals = new QuitOnSignals(runtime);
         using (var loop = new RealtimeLoop(runtime)) loop.Run(options.QuitAfter);
         runtime.SendApplicationQuit();
         runtime.Log.Info("Quit");
@@ -102,6 +104,7 @@ public static class ClientApp
         using (host)
         {
             Prepare(host.Runtime, options);
+            using var signals = new QuitOnSignals(host.Runtime);
             host.QuitAfterSeconds = options.QuitAfter;
             if (options.Screenshot != null) host.RequestScreenshot(options.Screenshot, options.ScreenshotAt);
             try
@@ -123,5 +126,35 @@ public static class ClientApp
         if (OperatingSystem.IsWindows() || OperatingSystem.IsMacOS()) return true;
         return !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
             || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+    }
+
+    /// <summary>Ctrl+C and SIGTERM quit through the engine, so behaviours hear the quit and the exit code is 0.</summary>
+    private sealed class QuitOnSignals : IDisposable
+    {
+        private readonly List<PosixSignalRegistration> _registrations = new();
+
+        public QuitOnSignals(EngineRuntime runtime)
+        {
+            foreach (var signal in new[] { PosixSignal.SIGINT, PosixSignal.SIGTERM })
+            {
+                try
+                {
+                    _registrations.Add(PosixSignalRegistration.Create(signal, context =>
+                    {
+                        context.Cancel = true;
+                        runtime.Dispatcher.Enqueue(runtime.App.Quit);
+                    }));
+                }
+                catch (PlatformNotSupportedException)
+                {
+                    // Not every platform has every signal; the default handling stays for those.
+                }
+            }
+        }
+
+        public void Dispose()
+        {
+            foreach (var r in _registrations) r.Dispose();
+        }
     }
 }

@@ -46,6 +46,9 @@ public sealed record ClientOptions
         }
         if (screenshotAtGiven && options.Screenshot == null) throw Bad("--screenshot-at needs --screenshot");
         if (options.Screenshot != null && options.Headless) throw Bad("--screenshot needs a window; drop --headless");
+        // Otherwise the run would end before the picture and still report success.
+        if (options.Screenshot != null && options.QuitAfter is { } quit && options.ScreenshotAt > quit)
+            throw Bad($"--screenshot-at {options.ScreenshotAt} is after --quit-after {quit}");
         return options;
     }
 

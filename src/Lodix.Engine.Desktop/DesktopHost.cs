@@ -105,6 +105,7 @@ public sealed class DesktopHost : Game
         Window.TextInput += _input.OnTextInput;
         FollowWindowSize();
         _context = new DesktopDrawContext(GraphicsDevice, Fonts, Runtime);
+        _fpsWindowStart = Runtime.Time.RealtimeSinceStartup;
         if (!Fonts.HasDefault) Runtime.Log.Warning("No system font found; texts are not drawn (install fonts-wqy-microhei).");
     }
 

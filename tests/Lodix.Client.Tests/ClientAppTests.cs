@@ -54,6 +54,17 @@ public sealed class ClientAppTests : IDisposable
         Assert.True(code == 0, error);
     }
 
+    [DisplayFact]
+    public void A_window_run_writes_the_screenshot_and_exits_0_after_the_given_time()
+    {
+        var shot = Path.Combine(_dir, "shot.png");
+        var (code, error) = RunChild(["--quit-after", "1", "--screenshot", shot, "--screenshot-at", "0.2", "--data-dir", Path.Combine(_dir, "data")], display: null);
+
+        Assert.True(code == 0, error);
+        Assert.Equal([0x89, (byte)'P', (byte)'N', (byte)'G'], File.ReadAllBytes(shot)[..4]);
+        Assert.Contains("Quit", error);
+    }
+
     [Fact]
     public void Without_a_display_the_window_cannot_open()
     {
@@ -61,6 +72,26 @@ public sealed class ClientAppTests : IDisposable
 
         Assert.Equal(ExitCodes.StartupFailure, code);
         Assert.StartsWith("lodix: no display", error);
+    }
+
+    [Fact]
+    public async Task A_termination_signal_quits_normally()
+    {
+        var info = ChildStart(["--headless", "--data-dir", Path.Combine(_dir, "data")], display: null);
+        using var process = Process.Start(info)!;
+        var output = process.StandardOutput.ReadToEndAsync();
+        string? line;
+        while ((line = process.StandardError.ReadLine()) != null && !line.Contains("started (headless)")) { }
+        Assert.NotNull(line);
+
+        using (var kill = Process.Start("kill", ["-TERM", process.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)])) kill.WaitForExit();
+        var rest = process.StandardError.ReadToEndAsync();
+        using var limit = new CancellationTokenSource(TimeSpan.FromSeconds(60));
+        await process.WaitForExitAsync(limit.Token);
+        await output;
+
+        Assert.Equal(0, process.ExitCode);
+        Assert.Contains("Quit", await rest);
     }
 
     private static (int Code, string Output, string Error) RunInProcess(params string[] args)
@@ -74,15 +105,7 @@ public sealed class ClientAppTests : IDisposable
     // The client's own entry point in a child process; display "" removes DISPLAY, null keeps the environment.
     private static (int Code, string Error) RunChild(string[] args, string? display)
     {
-        var info = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
-        info.ArgumentList.Add(typeof(ClientApp).Assembly.Location);
-        foreach (var a in args) info.ArgumentList.Add(a);
-        if (display == "")
-        {
-            info.Environment.Remove("DISPLAY");
-            info.Environment.Remove("WAYLAND_DISPLAY");
-        }
-        using var process = Process.Start(info)!;
+        using var process = Process.Start(ChildStart(args, display))!;
         var error = process.StandardError.ReadToEndAsync();
         var output = process.StandardOutput.ReadToEndAsync();
         if (!process.WaitForExit(TimeSpan.FromSeconds(60)))
@@ -92,5 +115,18 @@ public sealed class ClientAppTests : IDisposable
         }
         _ = output.GetAwaiter().GetResult();
         return (process.ExitCode, error.GetAwaiter().GetResult());
+    }
+
+    private static ProcessStartInfo ChildStart(string[] args, string? display)
+    {
+        var info = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+        info.ArgumentList.Add(typeof(ClientApp).Assembly.Location);
+        foreach (var a in args) info.ArgumentList.Add(a);
+        if (display == "")
+        {
+            info.Environment.Remove("DISPLAY");
+            info.Environment.Remove("WAYLAND_DISPLAY");
+        }
+        return info;
     }
 }

@@ -30,6 +30,7 @@ public class ClientOptionsTests
     [InlineData(new[] { "--headless", "--headless" }, "--headless is given twice")]
     [InlineData(new[] { "--screenshot-at", "2" }, "--screenshot-at needs --screenshot")]
     [InlineData(new[] { "--headless", "--screenshot", "a.png" }, "--screenshot needs a window")]
+    [InlineData(new[] { "--screenshot", "a.png", "--quit-after", "0.5" }, "--screenshot-at 1 is after --quit-after 0.5")]
     public void Rejects_bad_command_lines(string[] args, string reason)
     {
         var e = Assert.Throws<StartupException>(() => ClientOptions.Parse(args));

@@ -2,6 +2,7 @@ using Lodix.Engine.Core;
 using Lodix.Engine.Desktop.Rendering;
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
+using EngineTexture = Lodix.Engine.Assets.Texture2D;
 
 namespace Lodix.Engine.Desktop.Tests;
 
@@ -55,6 +56,49 @@ public class DesktopHostTests
         File.Delete(path);
     }
 
+    [DisplayFact]
+    public void Engine_textures_upload_once_with_premultiplied_alpha()
+    {
+        var path = Path.Combine(Path.GetTempPath(), $"lodix-texture-{Guid.NewGuid():N}.png");
+        using var host = new DesktopHost();
+        host.Runtime.Log.WriteToStandardError = false;
+        var halfBlue = EngineTexture.Solid(4, 4, new Lodix.Engine.Mathematics.Color(0, 0, 1, 0.5f));
+        var uploads = new HashSet<Texture2D>();
+        host.AddDrawer(new FillDrawer(0, Color.Red, []));
+        host.AddDrawer(new DelegateDrawer(1, context =>
+        {
+            var texture = context.GetTexture(halfBlue);
+            uploads.Add(texture);
+            context.SpriteBatch.Begin(blendState: BlendState.AlphaBlend);
+            context.SpriteBatch.Draw(texture, new Rectangle(0, 0, 100, 100), Color.White);
+            context.SpriteBatch.End();
+        }));
+
+        var pixels = RenderAndCapture(host, path);
+
+        Assert.Single(uploads);
+        var c = pixels.At(new Point(50, 50));
+        Assert.InRange(c.R, 120, 135); // half red shows through half blue
+        Assert.Equal(0, c.G);
+        Assert.InRange(c.B, 120, 135);
+        File.Delete(path);
+    }
+
+    [DisplayFact]
+    public void After_application_quit_no_frame_runs_and_behaviours_hear_the_quit_once()
+    {
+        // The whole Run loop is covered by the client's window test in a child process: SDL allows one Run per process here.
+        var host = new DesktopHost();
+        host.Runtime.Log.WriteToStandardError = false;
+        var probe = new GameObject("quitter").AddComponent<QuitProbe>();
+
+        for (var i = 0; i < 6; i++) host.RunOneFrame();
+        host.Dispose();
+
+        Assert.Equal(3, probe.Updates);
+        Assert.Equal(1, probe.QuitsHeard);
+    }
+
     private static PixelGrid RenderAndCapture(DesktopHost host, string path)
     {
         string? saved = null;
@@ -93,6 +137,26 @@ public class DesktopHostTests
             context.SpriteBatch.Draw(context.Pixel, new Rectangle(Point.Zero, context.Size), color);
             context.SpriteBatch.End();
         }
+    }
+
+    private sealed class DelegateDrawer(int order, Action<DesktopDrawContext> draw) : IDesktopDrawer
+    {
+        public int Order => order;
+
+        public void Draw(DesktopDrawContext context) => draw(context);
+    }
+
+    public sealed class QuitProbe : Behaviour
+    {
+        public int Updates { get; private set; }
+        public int QuitsHeard { get; private set; }
+
+        protected override void Update()
+        {
+            if (++Updates == 3) Application.Quit();
+        }
+
+        protected override void OnApplicationQuit() => QuitsHeard++;
     }
 
     public sealed class GuiProbe : Behaviour

@@ -1,6 +1,7 @@
 using Lodix.Engine.Desktop.Fonts;
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
+using EngineTexture = Lodix.Engine.Assets.Texture2D;
 
 namespace Lodix.Engine.Desktop.Rendering;
 
@@ -63,6 +64,37 @@ public sealed class DesktopDrawContext : IDisposable
 
     internal static Texture2D LoadTexture(GraphicsDevice device, Stream stream) =>
         Texture2D.FromStream(device, stream, DefaultColorProcessors.PremultiplyAlpha);
+
+    /// <summary>
+    /// The uploaded form of an engine texture, made on first use from its encoded file or its pixels and kept
+    /// in its <see cref="EngineTexture.NativeTexture"/>.
+    /// </summary>
+    public Texture2D GetTexture(EngineTexture texture)
+    {
+        ArgumentNullException.ThrowIfNull(texture);
+        if (texture.NativeTexture is Texture2D uploaded && !uploaded.IsDisposed) return uploaded;
+        Texture2D made;
+        if (texture.EncodedData != null) made = LoadTexture(texture.EncodedData);
+        else
+        {
+            made = new Texture2D(GraphicsDevice, texture.Width, texture.Height);
+            made.SetData(Premultiply(texture.Pixels ?? new byte[texture.Width * texture.Height * 4]));
+        }
+        texture.NativeTexture = made;
+        return made;
+    }
+
+    // Engine pixels are straight alpha; the sprite batch blends premultiplied colours.
+    private static Color[] Premultiply(byte[] rgba)
+    {
+        var colors = new Color[rgba.Length / 4];
+        for (var i = 0; i < colors.Length; i++)
+        {
+            var a = rgba[i * 4 + 3];
+            colors[i] = new Color((byte)(rgba[i * 4] * a / 255), (byte)(rgba[i * 4 + 1] * a / 255), (byte)(rgba[i * 4 + 2] * a / 255), a);
+        }
+        return colors;
+    }
 
     public void Dispose()
     {
