@@ -51,7 +51,7 @@ public sealed class DesktopHost : Game
         TargetElapsedTime = FrameTime();
         Runtime.AddPhaseHandler(FramePhase.Input, FeedInput);
         Runtime.AddPhaseHandler(FramePhase.Render, Render);
-        Runtime.App.QuitRequested += Exit;
+        Runtime.App.QuitRequested += OnQuitRequested;
         Activated += (_, _) => Runtime.SendApplicationFocus(true);
         Deactivated += (_, _) => Runtime.SendApplicationFocus(false);
     }
@@ -145,7 +145,7 @@ public sealed class DesktopHost : Game
         if (disposing)
         {
             SendQuitOnce();
-            Runtime.App.QuitRequested -= Exit;
+            Runtime.App.QuitRequested -= OnQuitRequested;
             Runtime.Dispose();
             _testPattern.Dispose();
             _context?.Dispose();
@@ -153,6 +153,13 @@ public sealed class DesktopHost : Game
             Fonts.Dispose();
         }
         base.Dispose(disposing);
+    }
+
+    // Quit may be asked from any thread; the window closes on the main thread.
+    private void OnQuitRequested()
+    {
+        if (Runtime.Dispatcher.IsMainThread) Exit();
+        else Runtime.Dispatcher.Enqueue(Exit);
     }
 
     private void SendQuitOnce()

@@ -57,6 +57,22 @@ public class DesktopHostTests
     }
 
     [DisplayFact]
+    public void The_render_target_follows_the_screen_size()
+    {
+        var path = Path.Combine(Path.GetTempPath(), $"lodix-size-{Guid.NewGuid():N}.png");
+        using var host = new DesktopHost();
+        host.Runtime.Log.WriteToStandardError = false;
+        host.RunOneFrame();
+        host.Runtime.Screen.SetSize(640, 360);
+
+        RenderAndCapture(host, path, out var size);
+
+        Assert.Equal(new Point(640, 360), size);
+        Assert.Equal((640, 360), (host.RenderTarget!.Width, host.RenderTarget.Height));
+        File.Delete(path);
+    }
+
+    [DisplayFact]
     public void Engine_textures_upload_once_with_premultiplied_alpha()
     {
         var path = Path.Combine(Path.GetTempPath(), $"lodix-texture-{Guid.NewGuid():N}.png");
@@ -99,7 +115,9 @@ public class DesktopHostTests
         Assert.Equal(1, probe.QuitsHeard);
     }
 
-    private static PixelGrid RenderAndCapture(DesktopHost host, string path)
+    private static PixelGrid RenderAndCapture(DesktopHost host, string path) => RenderAndCapture(host, path, out _);
+
+    private static PixelGrid RenderAndCapture(DesktopHost host, string path, out Point size)
     {
         string? saved = null;
         host.ScreenshotSaved += p => saved = p;
@@ -107,6 +125,7 @@ public class DesktopHostTests
         for (var i = 0; i < 30 && saved == null; i++) host.RunOneFrame();
         Assert.Equal(path, saved);
         using var texture = Texture2D.FromFile(host.GraphicsDevice, path);
+        size = new Point(texture.Width, texture.Height);
         var data = new Color[texture.Width * texture.Height];
         texture.GetData(data);
         return new PixelGrid(data, texture.Width);
