@@ -228,7 +228,7 @@ public static class GUI
         var r = ToScreen(position);
         var maxY = MathF.Max(0, viewRect.Height - position.Height);
         var maxX = MathF.Max(0, viewRect.Width - position.Width);
-        if (s.Scroll != Vector2.Zero && Hover(s, r)) scrollPosition -= new Vector2(s.Scroll.X, s.Scroll.Y) * 20;
+        if (s.Scroll != 0 && Hover(s, r)) scrollPosition.Y -= s.Scroll * 20;
         scrollPosition = new Vector2(Math.Clamp(scrollPosition.X, 0, maxX), Math.Clamp(scrollPosition.Y, 0, maxY));
         if (maxY > 0)
         {

@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using Lodix.Engine.Input;
 using Lodix.Engine.Mathematics;
 using Lodix.Engine.UI;
 
@@ -43,7 +44,7 @@ public sealed class GuiSystem
     public bool PointerDown { get; private set; }
     public bool PointerUp { get; private set; }
     public bool PointerHeld { get; private set; }
-    public Vector2 Scroll { get; private set; }
+    public float Scroll { get; private set; }
 
     /// <summary>The control that took the press, until release (0 for none).</summary>
     public int HotControl { get; internal set; }
@@ -74,13 +75,12 @@ public sealed class GuiSystem
         _lastWindows = new List<(int, Rect)>(_windows);
         _windows.Clear();
         var input = UiSystem.For(_runtime).Input;
-        var p = input.PointerPosition;
-        var now = new Vector2(p.X, _runtime.Screen.Height - p.Y);
+        var now = input.PointerPosition;
         PointerDelta = now - Pointer;
         Pointer = now;
-        PointerDown = input.GetButtonDown(0);
-        PointerUp = input.GetButtonUp(0);
-        PointerHeld = input.GetButton(0);
+        PointerDown = input.GetButtonDown(PointerButton.Left);
+        PointerUp = input.GetButtonUp(PointerButton.Left);
+        PointerHeld = input.GetButton(PointerButton.Left);
         Scroll = input.ScrollDelta;
         WindowUnderPointer = null;
         for (var i = _lastWindows.Count - 1; i >= 0; i--)

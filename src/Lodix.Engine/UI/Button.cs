@@ -1,4 +1,5 @@
 using Lodix.Engine.Core;
+using Lodix.Engine.Input;
 
 namespace Lodix.Engine.UI;
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Lodix.Engine.Assets;
 using Lodix.Engine.Core;
+using Lodix.Engine.Input;
 
 namespace Lodix.Engine.UI;
 

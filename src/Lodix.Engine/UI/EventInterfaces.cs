@@ -1,5 +1,6 @@
 using System.Numerics;
 using Lodix.Engine.Core;
+using Lodix.Engine.Input;
 
 namespace Lodix.Engine.UI;
 
@@ -34,13 +35,6 @@ public class BaseEventData
     internal void Reset() => Used = false;
 
     public GameObject? SelectedObject => EventSystem.Current?.CurrentSelectedGameObject;
-}
-
-public enum PointerButton
-{
-    Left = 0,
-    Right = 1,
-    Middle = 2,
 }
 
 /// <summary>A pointer's state for an event: positions in screen pixels (y up).</summary>

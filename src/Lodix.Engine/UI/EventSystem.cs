@@ -1,5 +1,6 @@
 using System.Numerics;
 using Lodix.Engine.Core;
+using Lodix.Engine.Input;
 
 namespace Lodix.Engine.UI;
 
@@ -93,10 +94,10 @@ internal sealed class PointerEventProcessor
         ProcessKeys(es, input);
     }
 
-    private void ProcessPointer(EventSystem es, IUiInput input, bool blocked)
+    private void ProcessPointer(EventSystem es, InputState input, bool blocked)
     {
         var d = Data;
-        var pos = input.PointerPosition;
+        var pos = _ui.PointerPosition;
         d.Reset();
         d.Delta = _hasLast ? pos - _lastPosition : Vector2.Zero;
         _lastPosition = pos;
@@ -106,8 +107,8 @@ internal sealed class PointerEventProcessor
         var hit = blocked ? null : _ui.Raycast(pos)?.GameObject;
         d.PointerCurrentRaycast = hit;
 
-        var pressed = input.GetButtonDown(0);
-        var released = input.GetButtonUp(0);
+        var pressed = input.GetButtonDown(PointerButton.Left);
+        var released = input.GetButtonUp(PointerButton.Left);
         if (pressed) Press(es, d, hit);
         if (!released) ProcessMove(d, hit);
         if (!pressed || released) ProcessDrag(es, d);
@@ -115,9 +116,9 @@ internal sealed class PointerEventProcessor
         if (released) ProcessMove(d, hit);
 
         var scroll = input.ScrollDelta;
-        if (scroll != Vector2.Zero && hit is not null)
+        if (scroll != 0 && hit is not null)
         {
-            d.ScrollDelta = scroll;
+            d.ScrollDelta = new Vector2(0, scroll);
             ExecuteEvents.ExecuteHierarchy<IScrollHandler>(hit, h => h.OnScroll(d));
             d.ScrollDelta = Vector2.Zero;
         }
@@ -142,7 +143,7 @@ internal sealed class PointerEventProcessor
 
     private void ProcessDrag(EventSystem es, PointerEventData d)
     {
-        if (d.PointerDrag is null || !_ui.Input.GetButton(0) && !_ui.Input.GetButtonUp(0)) return;
+        if (d.PointerDrag is null || !_ui.Input.GetButton(PointerButton.Left) && !_ui.Input.GetButtonUp(PointerButton.Left)) return;
         if (!d.Dragging && (!d.UseDragThreshold || Vector2.Distance(d.PressPosition, d.Position) >= es.pixelDragThreshold))
         {
             ExecuteEvents.Execute<IBeginDragHandler>(d.PointerDrag, h => h.OnBeginDrag(d));
@@ -196,7 +197,7 @@ internal sealed class PointerEventProcessor
         d.PointerEnter = hit;
     }
 
-    private void ProcessKeys(EventSystem es, IUiInput input)
+    private void ProcessKeys(EventSystem es, InputState input)
     {
         var selected = es.CurrentSelectedGameObject;
         if (selected is null) return;
@@ -205,10 +206,10 @@ internal sealed class PointerEventProcessor
         if (data.Used || !es.sendNavigationEvents) return;
         selected = es.CurrentSelectedGameObject;
         if (selected is null) return;
-        var dir = input.GetKeyDown(UiKey.Left) ? MoveDirection.Left
-            : input.GetKeyDown(UiKey.Right) ? MoveDirection.Right
-            : input.GetKeyDown(UiKey.Up) ? MoveDirection.Up
-            : input.GetKeyDown(UiKey.Down) ? MoveDirection.Down
+        var dir = input.GetKeyDown(KeyCode.Left) ? MoveDirection.Left
+            : input.GetKeyDown(KeyCode.Right) ? MoveDirection.Right
+            : input.GetKeyDown(KeyCode.Up) ? MoveDirection.Up
+            : input.GetKeyDown(KeyCode.Down) ? MoveDirection.Down
             : MoveDirection.None;
         if (dir != MoveDirection.None)
         {
@@ -219,7 +220,7 @@ internal sealed class PointerEventProcessor
             };
             ExecuteEvents.Execute<IMoveHandler>(selected, h => h.OnMove(axis));
         }
-        if (input.GetKeyDown(UiKey.Enter)) ExecuteEvents.Execute<ISubmitHandler>(selected, h => h.OnSubmit(new BaseEventData()));
-        if (input.GetKeyDown(UiKey.Escape)) ExecuteEvents.Execute<ICancelHandler>(selected, h => h.OnCancel(new BaseEventData()));
+        if (input.GetKeyDown(KeyCode.Enter)) ExecuteEvents.Execute<ISubmitHandler>(selected, h => h.OnSubmit(new BaseEventData()));
+        if (input.GetKeyDown(KeyCode.Escape)) ExecuteEvents.Execute<ICancelHandler>(selected, h => h.OnCancel(new BaseEventData()));
     }
 }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Text;
 using Lodix.Engine.Core;
+using Lodix.Engine.Input;
 using Lodix.Engine.Mathematics;
 
 namespace Lodix.Engine.UI;
@@ -204,16 +205,16 @@ public sealed class InputField : Selectable, IPointerClickHandler, IUpdateSelect
     {
         if (!_focused) return;
         var input = UiSystem.Current.Input;
-        var ctrl = input.GetKey(UiKey.LeftControl) || input.GetKey(UiKey.RightControl);
-        var shift = input.GetKey(UiKey.LeftShift) || input.GetKey(UiKey.RightShift);
-        if (input.GetKeyDown(UiKey.Escape))
+        var ctrl = input.GetKey(KeyCode.LeftControl) || input.GetKey(KeyCode.RightControl);
+        var shift = input.GetKey(KeyCode.LeftShift) || input.GetKey(KeyCode.RightShift);
+        if (input.GetKeyDown(KeyCode.Escape))
         {
             SetText(_original, true);
             DeactivateInputField();
             eventData.Use();
             return;
         }
-        if (input.GetKeyDown(UiKey.Enter) && lineType != LineType.MultiLineNewline)
+        if (input.GetKeyDown(KeyCode.Enter) && lineType != LineType.MultiLineNewline)
         {
             DeactivateInputField();
             eventData.Use();
@@ -221,28 +222,28 @@ public sealed class InputField : Selectable, IPointerClickHandler, IUpdateSelect
         }
         if (ctrl)
         {
-            if (input.GetKeyDown(UiKey.A)) { _anchor = 0; _caret = _text.Length; }
-            if (input.GetKeyDown(UiKey.C) && contentType != ContentType.Password) UiSystem.Current.Clipboard.Text = SelectedText;
-            if (input.GetKeyDown(UiKey.X) && contentType != ContentType.Password && !readOnly)
+            if (input.GetKeyDown(KeyCode.A)) { _anchor = 0; _caret = _text.Length; }
+            if (input.GetKeyDown(KeyCode.C) && contentType != ContentType.Password) UiSystem.Current.Clipboard.Text = SelectedText;
+            if (input.GetKeyDown(KeyCode.X) && contentType != ContentType.Password && !readOnly)
             {
                 UiSystem.Current.Clipboard.Text = SelectedText;
                 DeleteSelection(true);
             }
-            if (input.GetKeyDown(UiKey.V) && !readOnly) Insert(UiSystem.Current.Clipboard.Text);
+            if (input.GetKeyDown(KeyCode.V) && !readOnly) Insert(UiSystem.Current.Clipboard.Text);
         }
-        if (input.GetKeyDown(UiKey.Backspace) && !readOnly)
+        if (input.GetKeyDown(KeyCode.Backspace) && !readOnly)
         {
             if (!DeleteSelection(true) && _caret > 0) Remove(_caret - 1, 1);
         }
-        if (input.GetKeyDown(UiKey.Delete) && !readOnly)
+        if (input.GetKeyDown(KeyCode.Delete) && !readOnly)
         {
             if (!DeleteSelection(true) && _caret < _text.Length) Remove(_caret, 1);
         }
-        if (input.GetKeyDown(UiKey.Left)) MoveCaret(HasSelection && !shift ? Math.Min(_caret, _anchor) : _caret - 1, shift);
-        if (input.GetKeyDown(UiKey.Right)) MoveCaret(HasSelection && !shift ? Math.Max(_caret, _anchor) : _caret + 1, shift);
-        if (input.GetKeyDown(UiKey.Home)) MoveCaret(0, shift);
-        if (input.GetKeyDown(UiKey.End)) MoveCaret(_text.Length, shift);
-        if (input.GetKeyDown(UiKey.Enter) && lineType == LineType.MultiLineNewline && !readOnly) Insert("\n");
+        if (input.GetKeyDown(KeyCode.Left)) MoveCaret(HasSelection && !shift ? Math.Min(_caret, _anchor) : _caret - 1, shift);
+        if (input.GetKeyDown(KeyCode.Right)) MoveCaret(HasSelection && !shift ? Math.Max(_caret, _anchor) : _caret + 1, shift);
+        if (input.GetKeyDown(KeyCode.Home)) MoveCaret(0, shift);
+        if (input.GetKeyDown(KeyCode.End)) MoveCaret(_text.Length, shift);
+        if (input.GetKeyDown(KeyCode.Enter) && lineType == LineType.MultiLineNewline && !readOnly) Insert("\n");
         if (!ctrl && !readOnly && input.TypedText.Length > 0) Insert(input.TypedText);
         eventData.Use();
     }

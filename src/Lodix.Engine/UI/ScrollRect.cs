@@ -1,5 +1,6 @@
 using System.Numerics;
 using Lodix.Engine.Core;
+using Lodix.Engine.Input;
 using Lodix.Engine.Mathematics;
 
 namespace Lodix.Engine.UI;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Lodix.Engine.Core;
+using Lodix.Engine.Input;
 
 namespace Lodix.Engine.UI;
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Lodix.Engine.Input;
 
 namespace Lodix.Engine.UI;
 
@@ -27,16 +28,15 @@ public sealed class TouchInput
 
     public Touch GetTouch(int index) => _touches[index];
 
-    internal void Update(IUiInput input)
+    internal void Update(InputState input, Vector2 pos)
     {
         _touches.Clear();
-        var pos = input.PointerPosition;
-        if (input.GetButtonDown(0))
+        if (input.GetButtonDown(PointerButton.Left))
         {
             _mouseDown = true;
             _touches.Add(new Touch(0, pos, Vector2.Zero, TouchPhase.Began));
         }
-        else if (_mouseDown && input.GetButtonUp(0))
+        else if (_mouseDown && input.GetButtonUp(PointerButton.Left))
         {
             _mouseDown = false;
             _touches.Add(new Touch(0, pos, pos - _last, TouchPhase.Ended));

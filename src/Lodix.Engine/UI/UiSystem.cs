@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using Lodix.Engine.Core;
+using Lodix.Engine.Input;
 using Lodix.Engine.Mathematics;
 
 namespace Lodix.Engine.UI;
@@ -34,8 +35,16 @@ public sealed class UiSystem
 
     public EngineRuntime Runtime => _runtime;
 
-    /// <summary>Where pointer and keys come from; synthetic until a backend sets its own.</summary>
-    public IUiInput Input { get; set; } = new SyntheticInput();
+    /// <summary>The engine's pointer and keys (fed by the backend, or by <see cref="UseSyntheticInput"/>).</summary>
+    public InputState Input => _runtime.Input;
+
+    private SyntheticInput? _synthetic;
+
+    /// <summary>Drives the input from code from the next frame on (headless runs and tests).</summary>
+    public SyntheticInput UseSyntheticInput() => _synthetic ??= new SyntheticInput();
+
+    /// <summary>The pointer in UI space: screen pixels from the lower-left corner, y up.</summary>
+    public Vector2 PointerPosition => new(Input.PointerPosition.X, _runtime.Screen.Height - Input.PointerPosition.Y);
 
     public ITextMeasurer TextMeasurer { get; set; } = new FallbackTextMeasurer();
 
@@ -70,8 +79,8 @@ public sealed class UiSystem
 
     private void BeginFrame()
     {
-        Input.BeginFrame();
-        Touches.Update(Input);
+        _synthetic?.Feed(Input);
+        Touches.Update(Input, PointerPosition);
         FrameStarted?.Invoke();
     }
 

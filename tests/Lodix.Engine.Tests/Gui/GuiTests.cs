@@ -43,12 +43,12 @@ public class GuiTests
     private sealed class Harness : IDisposable
     {
         public readonly HeadlessHost Host = new();
-        public readonly SyntheticInput Input = new();
+        public readonly SyntheticInput Input;
         public readonly TestWindow Window;
 
         public Harness()
         {
-            UiSystem.For(Host.Runtime).Input = Input;
+            Input = UiSystem.For(Host.Runtime).UseSyntheticInput();
             GuiSystem.For(Host.Runtime);
             Window = new GameObject("console").AddComponent<TestWindow>();
             Host.Step(2);
@@ -57,7 +57,7 @@ public class GuiTests
         /// <summary>Screen pixels from the top-left, as the GUI sees them.</summary>
         public void MoveTo(float x, float y)
         {
-            Input.MoveTo(x, Host.Runtime.Screen.Height - y);
+            Input.MoveTo(x, y);
             Host.Step();
         }
 

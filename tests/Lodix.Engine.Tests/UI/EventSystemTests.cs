@@ -1,6 +1,7 @@
 using System.Numerics;
 using Lodix.Engine.Core;
 using Lodix.Engine.Mathematics;
+using Lodix.Engine.Input;
 using Lodix.Engine.UI;
 
 namespace Lodix.Engine.Tests.UI;
@@ -140,15 +141,15 @@ public class EventSystemTests
         var box = Box(ui, ui.Root, "box", Vector2.Zero, new Vector2(100, 100));
         var rec = box.GameObject.AddComponent<EventRecorder>();
         ui.Host.Step();
-        ui.Input.MoveTo(UiHarness.Centre(box.RectTransform));
+        ui.PointAt(UiHarness.Centre(box.RectTransform));
         ui.Input.Scroll(2);
         ui.Host.Step();
         Assert.Equal(new Vector2(0, 2), rec.LastScroll);
 
         ui.EventSystem.SetSelectedGameObject(box.GameObject);
-        ui.Tap(UiKey.Right);
-        ui.Tap(UiKey.Enter);
-        ui.Tap(UiKey.Escape);
+        ui.Tap(KeyCode.Right);
+        ui.Tap(KeyCode.Enter);
+        ui.Tap(KeyCode.Escape);
         ui.EventSystem.SetSelectedGameObject(null);
         Assert.Equal(["select", "move:Right", "submit", "cancel", "deselect"], rec.Events.Where(e => e != "enter" && e != "scroll"));
     }
@@ -164,7 +165,7 @@ public class EventSystemTests
         Assert.Equal(new Touch(0, new Vector2(103, 104), new Vector2(3, 4), TouchPhase.Moved), touches.GetTouch(0));
         ui.Host.Step();
         Assert.Equal(TouchPhase.Stationary, touches.GetTouch(0).Phase);
-        ui.Input.MoveTo(new Vector2(104, 105));
+        ui.PointAt(new Vector2(104, 105));
         ui.Release();
         Assert.Equal(new Touch(0, new Vector2(104, 105), new Vector2(1, 1), TouchPhase.Ended), touches.GetTouch(0));
         ui.Host.Step();

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Lodix.Engine.Hosting;
+using Lodix.Engine.Input;
 using Lodix.Engine.UI;
 
 namespace Lodix.Engine.Tests.UI;
@@ -11,8 +12,7 @@ internal sealed class UiHarness : IDisposable
     {
         Host = new HeadlessHost();
         Ui = UiSystem.For(Host.Runtime);
-        Input = new SyntheticInput();
-        Ui.Input = Input;
+        Input = Ui.UseSyntheticInput();
         Canvas = UiFactory.CreateCanvas();
         EventSystem = UiFactory.CreateEventSystem();
         Host.Step();
@@ -27,15 +27,18 @@ internal sealed class UiHarness : IDisposable
 
     public static Vector2 Centre(RectTransform rt) => rt.WorldRect.Center;
 
+    /// <summary>Queues the pointer at a UI point (y up) for the next frame.</summary>
+    public void PointAt(Vector2 p) => Input.MoveTo(p.X, Host.Runtime.Screen.Height - p.Y);
+
     public void MoveTo(Vector2 p)
     {
-        Input.MoveTo(p);
+        PointAt(p);
         Host.Step();
     }
 
     public void Press(Vector2 p)
     {
-        Input.MoveTo(p);
+        PointAt(p);
         Input.Press();
         Host.Step();
     }
@@ -59,7 +62,7 @@ internal sealed class UiHarness : IDisposable
         Release();
     }
 
-    public void Tap(UiKey key)
+    public void Tap(KeyCode key)
     {
         Input.Tap(key);
         Host.Step();

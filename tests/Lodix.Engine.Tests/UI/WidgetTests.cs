@@ -1,4 +1,5 @@
 using System.Numerics;
+using Lodix.Engine.Input;
 using Lodix.Engine.UI;
 
 namespace Lodix.Engine.Tests.UI;
@@ -102,11 +103,11 @@ public class WidgetTests
         Assert.Equal("Hello 世界", field.Text);
         Assert.Equal("Hello 世界", field.textComponent!.Content);
         Assert.False(field.placeholder!.Enabled);
-        ui.Tap(UiKey.Backspace);
-        ui.Tap(UiKey.Left);
+        ui.Tap(KeyCode.Backspace);
+        ui.Tap(KeyCode.Left);
         ui.Type("!");
         Assert.Equal("Hello !世", field.Text);
-        ui.Tap(UiKey.Enter);
+        ui.Tap(KeyCode.Enter);
         Assert.False(field.IsFocused);
         Assert.Equal(["Hello !世"], ended);
         Assert.Equal("Hello !世", changed[^1]);
@@ -124,12 +125,12 @@ public class WidgetTests
         ui.Click(UiHarness.Centre(field.RectTransform));
         ui.Type("zz");
         Assert.Equal("zz", field.Text);
-        ui.Tap(UiKey.Escape);
+        ui.Tap(KeyCode.Escape);
         Assert.Equal("abc", field.Text);
         Assert.Equal(["abc"], ended);
 
         ui.Click(UiHarness.Centre(field.RectTransform));
-        ui.Tap(UiKey.End);
+        ui.Tap(KeyCode.End);
         ui.Type("d");
         ui.Click(new Vector2(5, 5));
         Assert.False(field.IsFocused);
@@ -159,15 +160,15 @@ public class WidgetTests
         var field = Field(ui, out _, out _);
         field.Text = "secret";
         ui.Click(UiHarness.Centre(field.RectTransform));
-        ui.Input.KeyDown(UiKey.LeftControl);
-        ui.Tap(UiKey.C);
-        ui.Input.KeyUp(UiKey.LeftControl);
+        ui.Input.KeyDown(KeyCode.LeftControl);
+        ui.Tap(KeyCode.C);
+        ui.Input.KeyUp(KeyCode.LeftControl);
         ui.Host.Step();
         Assert.Equal("secret", ui.Ui.Clipboard.Text);
-        ui.Tap(UiKey.End);
-        ui.Input.KeyDown(UiKey.LeftControl);
-        ui.Tap(UiKey.V);
-        ui.Input.KeyUp(UiKey.LeftControl);
+        ui.Tap(KeyCode.End);
+        ui.Input.KeyDown(KeyCode.LeftControl);
+        ui.Tap(KeyCode.V);
+        ui.Input.KeyUp(KeyCode.LeftControl);
         ui.Host.Step();
         Assert.Equal("secretsecret", field.Text);
 
@@ -223,7 +224,7 @@ public class WidgetTests
         Assert.Equal(1f, scroll.VerticalNormalizedPosition, 3);
 
         var p = UiHarness.Centre(scroll.viewport!);
-        ui.Input.MoveTo(p);
+        ui.PointAt(p);
         ui.Input.Scroll(-2);
         ui.Host.Step(2);
         Assert.Equal(40f, scroll.content!.AnchoredPosition.Y, 2);
