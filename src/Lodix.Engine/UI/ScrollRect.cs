@@ -46,7 +46,9 @@ public sealed class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBe
 
     public Vector2 Velocity { get => _velocity; set => _velocity = value; }
 
-    private RectTransform ViewRect => viewport ?? UiUtil.EnsureRect(GameObject);
+    public RectTransform RectTransform => UiUtil.EnsureRect(GameObject);
+
+    private RectTransform ViewRect => viewport ?? RectTransform;
 
     private Scrollbar? _hookedHorizontal;
     private Scrollbar? _hookedVertical;

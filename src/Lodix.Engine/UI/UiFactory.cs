@@ -45,7 +45,8 @@ public static class UiFactory
         var go = new GameObject(name) { Layer = Layers.UI };
         var rt = go.AddComponent<RectTransform>();
         if (parent is not null) rt.SetParent(parent, false);
-        rt.SizeDelta = size;
+        // A new widget sits on its anchors, whatever the parent's pivot.
+        rt.Set(rt.AnchorMin, rt.AnchorMax, rt.Pivot, Vector2.Zero, size);
         return rt;
     }
 
