@@ -137,3 +137,26 @@ public class DrawListTests
         Assert.Equal(15, text.EffectiveFontSize);
     }
 }
+
+public class ParticleSystemTests
+{
+    [Fact]
+    public void Emits_at_its_rate_ends_particles_after_their_lifetime_and_draws_them_scaled()
+    {
+        using var ui = new UiHarness();
+        var ps = UiFactory.CreateObject("fx", ui.Root, new Vector2(10, 10)).GameObject.AddComponent<ParticleSystem>();
+        ps.emissionRate = 20;
+        ps.startLifetime = 0.5f;
+        ps.startSize = 4;
+        ui.Host.Advance(1.0);
+        // 20 per second living half a second: about ten alive at a time.
+        Assert.InRange(ps.ParticleCount, 9, 11);
+        ps.Transform.LocalScale = new Vector3(2, 2, 1);
+        var quads = ui.Ui.BuildDrawList(force: true).ItemsOf(ps).ToList();
+        Assert.Equal(ps.ParticleCount, quads.Count);
+        Assert.All(quads, q => Assert.Equal(8, q.Destination.Width, 3));
+        ps.Stop();
+        ui.Host.Advance(0.6);
+        Assert.Equal(0, ps.ParticleCount);
+    }
+}
