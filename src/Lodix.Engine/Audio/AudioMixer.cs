@@ -102,9 +102,9 @@ public sealed class AudioMixer
         }
         foreach (var v in _voices.ToArray())
         {
-            if (!EngineObject.IsAlive(v.Clip))
+            if (!EngineObject.IsAlive(v.Clip) || v.Source is { IsDestroyed: true })
             {
-                // The clip's bundle was unloaded: the sound is gone.
+                // The clip's bundle was unloaded, or its source destroyed: the sound is gone.
                 End(v);
                 continue;
             }

@@ -119,3 +119,22 @@ public class AudioSourceTests
         Assert.Equal(output.Samples[100], output.Samples[101]);
     }
 }
+
+public class AudioSourceLifetimeTests
+{
+    [Fact]
+    public void Destroying_a_source_that_never_woke_silences_it()
+    {
+        using var host = new HeadlessHost();
+        var go = new GameObject("asleep");
+        go.SetActive(false);
+        var source = go.AddComponent<AudioSource>();
+        source.Clip = new AudioClip("c", 1, 100, new float[1000]);
+        source.Play();
+        host.Step();
+        Assert.Equal(1, AudioMixer.Current.VoiceCount);
+        EngineObject.DestroyImmediate(go);
+        host.Step();
+        Assert.Equal(0, AudioMixer.Current.VoiceCount);
+    }
+}
