@@ -48,6 +48,11 @@ public sealed class InputField : Selectable, IPointerClickHandler, IUpdateSelect
     private int _anchor;
     private string _original = "";
     private double _blinkStart;
+    private KeyCode _repeatKey;
+    private double _repeatAt;
+
+    /// <summary>Seconds a held editing key waits before it repeats, and between repeats.</summary>
+    public const float RepeatDelay = 0.5f, RepeatInterval = 0.05f;
 
     public string Text
     {
@@ -231,21 +236,36 @@ public sealed class InputField : Selectable, IPointerClickHandler, IUpdateSelect
             }
             if (input.GetKeyDown(KeyCode.V) && !readOnly) Insert(UiSystem.Current.Clipboard.Text);
         }
-        if (input.GetKeyDown(KeyCode.Backspace) && !readOnly)
+        if (Pressed(input, KeyCode.Backspace) && !readOnly)
         {
             if (!DeleteSelection(true) && _caret > 0) Remove(_caret - 1, 1);
         }
-        if (input.GetKeyDown(KeyCode.Delete) && !readOnly)
+        if (Pressed(input, KeyCode.Delete) && !readOnly)
         {
             if (!DeleteSelection(true) && _caret < _text.Length) Remove(_caret, 1);
         }
-        if (input.GetKeyDown(KeyCode.Left)) MoveCaret(HasSelection && !shift ? Math.Min(_caret, _anchor) : _caret - 1, shift);
-        if (input.GetKeyDown(KeyCode.Right)) MoveCaret(HasSelection && !shift ? Math.Max(_caret, _anchor) : _caret + 1, shift);
+        if (Pressed(input, KeyCode.Left)) MoveCaret(HasSelection && !shift ? Math.Min(_caret, _anchor) : _caret - 1, shift);
+        if (Pressed(input, KeyCode.Right)) MoveCaret(HasSelection && !shift ? Math.Max(_caret, _anchor) : _caret + 1, shift);
         if (input.GetKeyDown(KeyCode.Home)) MoveCaret(0, shift);
         if (input.GetKeyDown(KeyCode.End)) MoveCaret(_text.Length, shift);
         if (input.GetKeyDown(KeyCode.Enter) && lineType == LineType.MultiLineNewline && !readOnly) Insert("\n");
         if (!ctrl && !readOnly && input.TypedText.Length > 0) Insert(input.TypedText);
         eventData.Use();
+    }
+
+    /// <summary>Down this frame, or held long enough to repeat (Backspace, Delete and the arrows repeat).</summary>
+    private bool Pressed(InputState input, KeyCode key)
+    {
+        var now = EngineRuntime.Current.Time.UnscaledTime;
+        if (input.GetKeyDown(key))
+        {
+            _repeatKey = key;
+            _repeatAt = now + RepeatDelay;
+            return true;
+        }
+        if (_repeatKey != key || !input.GetKey(key) || now < _repeatAt) return false;
+        _repeatAt = now + RepeatInterval;
+        return true;
     }
 
     private bool HasSelection => _caret != _anchor;

@@ -137,6 +137,24 @@ public class WidgetTests
         Assert.Equal(["abc", "abcd"], ended);
     }
 
+    [Fact]
+    public void A_held_backspace_repeats_after_a_delay()
+    {
+        using var ui = new UiHarness();
+        var field = Field(ui, out _, out _);
+        field.Text = new string('x', 30);
+        ui.Click(UiHarness.Centre(field.RectTransform));
+        ui.Tap(KeyCode.End);
+        ui.Input.KeyDown(KeyCode.Backspace);
+        ui.Host.Advance(0.45);
+        Assert.Equal(29, field.Text.Length);
+        // From half a second on, one more every 50 ms: by one second, ten more.
+        ui.Host.Advance(0.55);
+        ui.Input.KeyUp(KeyCode.Backspace);
+        ui.Host.Step();
+        Assert.InRange(field.Text.Length, 18, 20);
+    }
+
     [Theory]
     [InlineData(ContentType.IntegerNumber, 0, "-12a3-4", "-1234")]
     [InlineData(ContentType.DecimalNumber, 0, "1.2.3x", "1.23")]
@@ -210,6 +228,31 @@ public class WidgetTests
         ui.Host.Step();
         Assert.False(dd.IsExpanded);
         Assert.Equal([2], chosen);
+    }
+
+    [Fact]
+    public void Dropdown_list_longer_than_its_window_scrolls_and_is_clipped()
+    {
+        using var ui = new UiHarness();
+        var dd = UiFactory.CreateDropdown(ui.Root, ["1", "2", "3", "4", "5", "6", "7"]);
+        ui.Host.Step();
+        ui.Click(UiHarness.Centre(dd.RectTransform));
+        ui.Host.Step();
+        var scroll = dd.List!.GetComponent<ScrollRect>()!;
+        var viewport = scroll.viewport!;
+        var drawn = ui.Ui.BuildDrawList(force: true).Texts.Where(t => t.Clip is not null).Select(t => t.Text).ToList();
+        Assert.Contains("1", drawn);
+        var before = scroll.content!.AnchoredPosition.Y;
+        ui.PointAt(UiHarness.Centre(viewport));
+        ui.Input.Scroll(-3);
+        ui.Host.Step(2);
+        Assert.True(scroll.content.AnchoredPosition.Y > before);
+        // The list draws on top of everything, clipped to its viewport.
+        var items = ui.Ui.BuildDrawList(force: true).Items;
+        var caption = items.FindIndex(i => ReferenceEquals(i.Owner, dd.captionText));
+        var seven = items.FindIndex(i => i.Text == "7");
+        Assert.True(seven > caption);
+        Assert.Equal(ui.Ui.BuildDrawList().Items[seven].Clip!.Value.Height, viewport.WorldRect.Height, 2);
     }
 
     [Fact]
