@@ -27,6 +27,36 @@ public class WidgetTests
     }
 
     [Fact]
+    public void Buttons_tint_while_pressed_and_arrow_keys_move_the_selection_then_enter_clicks()
+    {
+        using var ui = new UiHarness();
+        var left = UiFactory.CreateButton(ui.Root, "L");
+        left.RectTransform.AnchoredPosition = new Vector2(-200, 0);
+        var right = UiFactory.CreateButton(ui.Root, "R");
+        right.RectTransform.AnchoredPosition = new Vector2(200, 0);
+        var below = UiFactory.CreateButton(ui.Root, "B");
+        below.RectTransform.AnchoredPosition = new Vector2(-200, -100);
+        var clicks = new List<string>();
+        right.onClick.AddListener(() => clicks.Add("R"));
+        ui.Host.Step();
+
+        ui.Press(UiHarness.Centre(left.RectTransform));
+        Assert.Equal(SelectionState.Pressed, left.CurrentSelectionState);
+        var drawn = ui.Ui.BuildDrawList(force: true).ItemsOf(left.targetGraphic!).First();
+        Assert.Equal(left.colors.pressedColor, drawn.Color);
+        ui.Release();
+        Assert.Same(left.GameObject, ui.EventSystem.CurrentSelectedGameObject);
+
+        ui.Tap(KeyCode.Right);
+        Assert.Same(right.GameObject, ui.EventSystem.CurrentSelectedGameObject);
+        ui.Tap(KeyCode.Enter);
+        Assert.Equal(["R"], clicks);
+        ui.Tap(KeyCode.Left);
+        ui.Tap(KeyCode.Down);
+        Assert.Same(below.GameObject, ui.EventSystem.CurrentSelectedGameObject);
+    }
+
+    [Fact]
     public void Slider_is_set_by_a_click_on_the_track_and_by_dragging_with_whole_numbers()
     {
         using var ui = new UiHarness();
