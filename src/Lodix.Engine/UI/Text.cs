@@ -49,12 +49,20 @@ public sealed class Text : Graphic
         TextLayout.Preferred(Measurer, _font, _fontSize, fontStyle, _text, horizontalOverflow == HorizontalWrapMode.Wrap ? RectTransform.Rect.Width : float.PositiveInfinity, lineSpacing).Y;
 
     /// <summary>The laid-out lines, offsets from the upper-left corner of the rectangle (y down).</summary>
-    public List<TextLine> GetLines() => GetLines(_text);
+    public IReadOnlyList<TextLine> GetLines() => GetLines(_text);
 
-    internal List<TextLine> GetLines(string shown)
+    internal IReadOnlyList<TextLine> GetLines(string shown) => Lines(Measurer, shown, EffectiveFontSize);
+
+    private (ITextMeasurer, Font?, int, FontStyle, string, Vector2, TextAnchor, float, HorizontalWrapMode, VerticalWrapMode) _layoutKey;
+    private List<TextLine>? _layout;
+
+    /// <summary>The layout, kept while nothing that shapes it changes (most texts are static from frame to frame).</summary>
+    private IReadOnlyList<TextLine> Lines(ITextMeasurer m, string shown, int size)
     {
-        var r = RectTransform.Rect;
-        return TextLayout.Layout(Measurer, _font, EffectiveFontSize, fontStyle, shown, r.Size, alignment, lineSpacing, horizontalOverflow, verticalOverflow);
+        var key = (m, _font, size, fontStyle, shown, RectTransform.Rect.Size, alignment, lineSpacing, horizontalOverflow, verticalOverflow);
+        if (_layout is not null && key.Equals(_layoutKey)) return _layout;
+        _layoutKey = key;
+        return _layout = TextLayout.Layout(m, _font, size, fontStyle, shown, key.Item6, alignment, lineSpacing, horizontalOverflow, verticalOverflow);
     }
 
     /// <summary>Text actually drawn (an input field shows stars for a password).</summary>
@@ -74,7 +82,7 @@ public sealed class Text : Graphic
         var r = RectTransform.Rect;
         var size = EffectiveFontSize;
         var color = DrawColor(context);
-        foreach (var line in TextLayout.Layout(context.Measurer, _font, size, fontStyle, shown, r.Size, alignment, lineSpacing, horizontalOverflow, verticalOverflow))
+        foreach (var line in Lines(context.Measurer, shown, size))
             context.AddText(this, RectTransform, _font, size, fontStyle, line.Text, new Vector2(r.XMin + line.Offset.X, r.YMax - line.Offset.Y), color);
     }
 }
