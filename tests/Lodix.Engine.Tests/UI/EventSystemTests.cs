@@ -172,3 +172,31 @@ public class EventSystemTests
         Assert.Equal(0, touches.TouchCount);
     }
 }
+
+public class PointerEventHubTests
+{
+    [Fact]
+    public void Slots_receive_the_hubs_object_in_binding_order_and_get_reuses_the_hub()
+    {
+        using var ui = new UiHarness();
+        var img = UiFactory.CreateImage(ui.Root, "tile", new Vector2(80, 80), Color.White);
+        var hub = PointerEventHub.Get(img.GameObject);
+        Assert.Same(hub, PointerEventHub.Get(img.GameObject));
+        var calls = new List<string>();
+        hub.onClick += go => calls.Add("click1 " + go.Name);
+        hub.onClick += go => calls.Add("click2 " + go.Name);
+        hub.onDown += go => calls.Add("down " + go.Name);
+        hub.onDrag += _ => calls.Add("drag " + hub.CurrentPointerEvent!.Delta.X);
+        ui.Host.Step();
+        var p = UiHarness.Centre(img.RectTransform);
+        ui.Click(p);
+        Assert.Equal(["down tile", "click1 tile", "click2 tile"], calls);
+        calls.Clear();
+        ui.Press(p);
+        ui.MoveTo(p + new Vector2(12, 0));
+        ui.MoveTo(p + new Vector2(20, 0));
+        ui.Release();
+        // Released over the object that took both press and drag: the click still comes.
+        Assert.Equal(["down tile", "drag 12", "drag 8", "click1 tile", "click2 tile"], calls);
+    }
+}
