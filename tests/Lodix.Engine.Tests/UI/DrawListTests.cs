@@ -160,3 +160,31 @@ public class ParticleSystemTests
         Assert.Equal(0, ps.ParticleCount);
     }
 }
+
+public class ImageSizingTests
+{
+    [Fact]
+    public void Native_size_preserved_aspect_and_raw_image_regions()
+    {
+        using var ui = new UiHarness();
+        var sprite = Sprite.Create(Texture2D.Solid(64, 32, Color.White));
+        var img = UiFactory.CreateImage(ui.Root, "i", new Vector2(10, 10), Color.White, sprite);
+        img.SetNativeSize();
+        Assert.Equal(new Vector2(64, 32), img.RectTransform.Rect.Size);
+
+        img.RectTransform.SizeDelta = new Vector2(100, 100);
+        img.preserveAspect = true;
+        var q = Assert.Single(ui.Ui.BuildDrawList(force: true).ItemsOf(img));
+        Assert.Equal(100, q.Destination.Width, 3);
+        Assert.Equal(50, q.Destination.Height, 3);
+
+        var raw = UiFactory.CreateObject("r", ui.Root, new Vector2(40, 40)).GameObject.AddComponent<RawImage>();
+        raw.Texture = Texture2D.Solid(200, 100, Color.White);
+        raw.UvRect = new Rect(0.5f, 0, 0.5f, 0.25f);
+        var rq = Assert.Single(ui.Ui.BuildDrawList(force: true).ItemsOf(raw));
+        // The lower quarter of the right half: texture rows 75..100 from the top.
+        Assert.Equal(new Rect(100, 75, 100, 25), rq.Source);
+        raw.SetNativeSize();
+        Assert.Equal(new Vector2(100, 25), raw.RectTransform.Rect.Size);
+    }
+}
