@@ -22,7 +22,7 @@ public readonly record struct UiVertex(Vector2 Position, Vector2 Uv);
 /// means plain colour. <see cref="Source"/> is the texture region in pixels. A rotated quad turns by
 /// <see cref="Rotation"/> radians (clockwise on screen) about the top-left corner of <see cref="Destination"/>.
 /// </summary>
-public sealed class UiDrawItem
+public readonly struct UiDrawItem
 {
     public UiDrawKind Kind { get; init; }
     public Texture2D? Texture { get; init; }

@@ -17,6 +17,7 @@ public sealed class UiSystem
     private readonly List<Canvas> _canvases = new();
     private int _enableSerial;
     private UiDrawList? _cached;
+    private UiDrawList? _spare;
     private int _cachedFrame = -1;
 
     private UiSystem(EngineRuntime runtime)
@@ -90,12 +91,17 @@ public sealed class UiSystem
         foreach (var c in Canvases) c.UpdateRoot();
     }
 
-    /// <summary>The draw list of the current frame (built once per frame unless forced).</summary>
+    /// <summary>
+    /// The draw list of the current frame (built once per frame unless forced). Two lists take turns, so a list
+    /// stays valid until the build after the next one; copy items to keep them longer.
+    /// </summary>
     public UiDrawList BuildDrawList(bool force = false)
     {
         if (!force && _cached is not null && _cachedFrame == _runtime.Time.FrameCount) return _cached;
         UpdateCanvases();
-        var list = new UiDrawList();
+        var list = _spare ?? new UiDrawList();
+        list.Items.Clear();
+        _spare = _cached;
         var ctx = new UiDrawContext(list, TextMeasurer, _runtime.Screen.Height);
         var depth = 0;
         foreach (var canvas in Canvases)
