@@ -101,6 +101,11 @@ public static class WidgetGallery
         radial.FillAmount = 0.3f;
         Place(radial.RectTransform, 640, 300, new Vector2(70, 70));
 
+        // The grey UI shader with a black material colour draws the picture in grey.
+        var gray = UiFactory.CreateImage(root, "Gray Gradient", Vector2.Zero, Color.White, Sprite.Create(Gradient(128, 32, warm: true), "Warm"));
+        gray.Material = new Material(Shader.Find(ShaderRegistry.UiDefaultGray)!) { Color = Color.Black };
+        Place(gray.RectTransform, 700, 400, new Vector2(220, 30));
+
         var raw = CreateRaw(root);
         Place(raw.RectTransform, 760, 300, new Vector2(70, 70));
 
@@ -122,7 +127,7 @@ public static class WidgetGallery
     private static void Place(RectTransform rt, float x, float yFromTop, Vector2 size) =>
         rt.Set(new Vector2(0, 1), new Vector2(0, 1), new Vector2(0.5f), new Vector2(x, -yFromTop), size);
 
-    private static Texture2D Gradient(int w, int h)
+    private static Texture2D Gradient(int w, int h, bool warm = false)
     {
         var px = new byte[w * h * 4];
         for (var y = 0; y < h; y++)
@@ -130,7 +135,7 @@ public static class WidgetGallery
         {
             var i = (y * w + x) * 4;
             px[i] = (byte)(40 + 200 * x / w);
-            px[i + 1] = (byte)(180 - 100 * x / w);
+            px[i + 1] = (byte)(warm ? 20 + 200 * x / w : 180 - 100 * x / w);
             px[i + 2] = 80;
             px[i + 3] = 255;
         }
