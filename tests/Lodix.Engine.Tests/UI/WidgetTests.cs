@@ -324,6 +324,26 @@ public class WidgetTests
     }
 
     [Fact]
+    public void Scroll_view_glides_on_after_a_flick_and_comes_to_rest()
+    {
+        using var ui = new UiHarness();
+        var scroll = UiFactory.CreateScrollView(ui.Root, new Vector2(200, 200), 5000);
+        ui.Host.Step();
+        var p = UiHarness.Centre(scroll.viewport!);
+        ui.Drag(p, p + new Vector2(0, 120), steps: 6);
+        var released = scroll.content!.AnchoredPosition.Y;
+        Assert.True(scroll.Velocity.Y > 0);
+        ui.Host.Step(10);
+        var later = scroll.content.AnchoredPosition.Y;
+        Assert.True(later > released);
+        ui.Host.Advance(5);
+        var rest = scroll.content.AnchoredPosition.Y;
+        ui.Host.Step(10);
+        Assert.Equal(rest, scroll.content.AnchoredPosition.Y);
+        Assert.Equal(Vector2.Zero, scroll.Velocity);
+    }
+
+    [Fact]
     public void Scrollbar_drag_follows_the_pointer_and_sets_the_scroll_view()
     {
         using var ui = new UiHarness();
