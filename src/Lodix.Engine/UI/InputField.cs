@@ -139,6 +139,8 @@ public sealed class InputField : Selectable, IPointerClickHandler, IUpdateSelect
     {
         if (textComponent is { IsDestroyed: false })
         {
+            // What the user types is shown as typed, tags included.
+            textComponent.supportRichText = false;
             textComponent.Content = _text;
             textComponent.DisplayOverride = contentType == ContentType.Password ? Shown : null;
         }

@@ -37,19 +37,22 @@ public sealed class Text : Graphic
         {
             if (!resizeTextForBestFit) return _fontSize;
             var r = RectTransform.Rect;
-            return TextLayout.BestFit(Measurer, _font, resizeTextMinSize, resizeTextMaxSize, fontStyle, _text, r.Size, lineSpacing, horizontalOverflow);
+            return TextLayout.BestFit(Measurer, _font, resizeTextMinSize, resizeTextMaxSize, fontStyle, Plain, r.Size, lineSpacing, horizontalOverflow);
         }
     }
 
+    /// <summary>The text as laid out: without rich-text tags when they are on.</summary>
+    private string Plain => supportRichText && _text.Contains('<') ? RichText.Parse(_text).Plain : _text;
+
     /// <summary>Width the text needs on one line per paragraph.</summary>
-    public float PreferredWidth => TextLayout.Preferred(Measurer, _font, _fontSize, fontStyle, _text, float.PositiveInfinity, lineSpacing).X;
+    public float PreferredWidth => TextLayout.Preferred(Measurer, _font, _fontSize, fontStyle, Plain, float.PositiveInfinity, lineSpacing).X;
 
     /// <summary>Height the text needs at the current width.</summary>
     public float PreferredHeight =>
-        TextLayout.Preferred(Measurer, _font, _fontSize, fontStyle, _text, horizontalOverflow == HorizontalWrapMode.Wrap ? RectTransform.Rect.Width : float.PositiveInfinity, lineSpacing).Y;
+        TextLayout.Preferred(Measurer, _font, _fontSize, fontStyle, Plain, horizontalOverflow == HorizontalWrapMode.Wrap ? RectTransform.Rect.Width : float.PositiveInfinity, lineSpacing).Y;
 
     /// <summary>The laid-out lines, offsets from the upper-left corner of the rectangle (y down).</summary>
-    public IReadOnlyList<TextLine> GetLines() => GetLines(_text);
+    public IReadOnlyList<TextLine> GetLines() => GetLines(Plain);
 
     internal IReadOnlyList<TextLine> GetLines(string shown) => Lines(Measurer, shown, EffectiveFontSize);
 
@@ -72,17 +75,59 @@ public sealed class Text : Graphic
     {
         var rt = RectTransform;
         rt.AnchorMax = rt.AnchorMin;
-        rt.SizeDelta = new Vector2(PreferredWidth, TextLayout.Preferred(Measurer, _font, _fontSize, fontStyle, _text, float.PositiveInfinity, lineSpacing).Y);
+        rt.SizeDelta = new Vector2(PreferredWidth, TextLayout.Preferred(Measurer, _font, _fontSize, fontStyle, Plain, float.PositiveInfinity, lineSpacing).Y);
     }
 
     public override void Populate(UiDrawContext context)
     {
         var shown = DisplayOverride ?? _text;
         if (shown.Length == 0) return;
+        var spans = new List<RichSpan>();
+        if (supportRichText && DisplayOverride is null && shown.Contains('<')) (shown, spans) = RichText.Parse(shown);
         var r = RectTransform.Rect;
         var size = EffectiveFontSize;
         var color = DrawColor(context);
+        var cursor = 0;
         foreach (var line in Lines(context.Measurer, shown, size))
-            context.AddText(this, RectTransform, _font, size, fontStyle, line.Text, new Vector2(r.XMin + line.Offset.X, r.YMax - line.Offset.Y), color);
+        {
+            var origin = new Vector2(r.XMin + line.Offset.X, r.YMax - line.Offset.Y);
+            if (spans.Count == 0)
+            {
+                context.AddText(this, RectTransform, _font, size, fontStyle, line.Text, origin, color);
+                continue;
+            }
+            // Find the line in the plain text to know which spans it crosses.
+            var start = shown.IndexOf(line.Text, cursor, StringComparison.Ordinal);
+            if (start < 0) start = cursor;
+            cursor = start + line.Text.Length;
+            var x = 0f;
+            foreach (var (from, length, span) in Runs(start, line.Text.Length, spans))
+            {
+                var piece = shown.Substring(from, length);
+                var style = span is { Bold: true } ? (span.Value.Italic ? FontStyle.BoldAndItalic : FontStyle.Bold) : span is { Italic: true } ? FontStyle.Italic : fontStyle;
+                var c = span?.Color is { } sc ? sc with { A = sc.A * color.A } : color;
+                context.AddText(this, RectTransform, _font, size, style, piece, origin + new Vector2(x, 0), c);
+                x += context.Measurer.MeasureWidth(_font, size, style, piece);
+            }
+        }
+    }
+
+    /// <summary>Splits [start, start+length) at span edges; each piece with the span covering it, if any.</summary>
+    private static IEnumerable<(int From, int Length, RichSpan? Span)> Runs(int start, int length, List<RichSpan> spans)
+    {
+        var end = start + length;
+        var at = start;
+        while (at < end)
+        {
+            RichSpan? covering = null;
+            var next = end;
+            foreach (var s in spans)
+            {
+                if (s.Start <= at && at < s.Start + s.Length) { covering = s; next = Math.Min(next, s.Start + s.Length); }
+                else if (s.Start > at) next = Math.Min(next, s.Start);
+            }
+            yield return (at, next - at, covering);
+            at = next;
+        }
     }
 }

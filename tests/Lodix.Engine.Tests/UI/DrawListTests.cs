@@ -188,3 +188,28 @@ public class ImageSizingTests
         Assert.Equal(new Vector2(100, 25), raw.RectTransform.Rect.Size);
     }
 }
+
+public class RichTextTests
+{
+    [Fact]
+    public void Tags_colour_and_embolden_runs_and_unknown_tags_stay_as_written()
+    {
+        var (plain, spans) = RichText.Parse("a<color=#ff0000>bc<b>d</b></color>e<x>f");
+        Assert.Equal("abcde<x>f", plain);
+        Assert.Equal([new RichSpan(1, 2, Color.Red, false, false), new RichSpan(3, 1, Color.Red, true, false)], spans);
+    }
+
+    [Fact]
+    public void A_rich_text_line_draws_one_run_per_style_side_by_side()
+    {
+        using var ui = new UiHarness();
+        var text = UiFactory.CreateText(ui.Root, "t", "胡<color=red>了</color>!", 20, new Vector2(400, 40));
+        var runs = ui.Ui.BuildDrawList(force: true).ItemsOf(text).ToList();
+        Assert.Equal(["胡", "了", "!"], runs.Select(r => r.Text));
+        Assert.Equal(Color.Red, runs[1].Color);
+        // Headless metrics: a wide character is 20 pixels.
+        Assert.Equal(runs[0].Destination.X + 20, runs[1].Destination.X, 3);
+        text.supportRichText = false;
+        Assert.Equal("胡<color=red>了</color>!", Assert.Single(ui.Ui.BuildDrawList(force: true).ItemsOf(text)).Text);
+    }
+}
