@@ -67,6 +67,9 @@ public sealed class Image : Graphic
             case ImageType.Sliced when sprite is { HasBorder: true }:
                 PopulateSliced(context, sprite, rect);
                 break;
+            case ImageType.Tiled when sprite is not null:
+                PopulateTiled(context, sprite, rect);
+                break;
             case ImageType.Filled when fillMethod is FillMethod.Horizontal or FillMethod.Vertical:
                 PopulateLinearFill(context, texture, rect, source);
                 break;
@@ -155,6 +158,30 @@ public sealed class Image : Graphic
             prev = next;
         }
         context.AddMesh(this, RectTransform, texture, tris, DrawColor(context), IsGray, Material);
+    }
+
+    /// <summary>Repeats the sprite at its native size from the lower-left corner; the last row and column are cut.</summary>
+    private void PopulateTiled(UiDrawContext context, Sprite sprite, Rect r)
+    {
+        var tile = NativeSize;
+        if (tile.X <= 0 || tile.Y <= 0) return;
+        var src = sprite.Rect;
+        // Too many tiles to be meant as tiles: draw once stretched.
+        if (r.Width / tile.X * (r.Height / tile.Y) > 10000)
+        {
+            AddQuad(context, sprite.Texture, r, src);
+            return;
+        }
+        for (var y = r.YMin; y < r.YMax - 0.01f; y += tile.Y)
+        for (var x = r.XMin; x < r.XMax - 0.01f; x += tile.X)
+        {
+            var w = MathF.Min(tile.X, r.XMax - x);
+            var h = MathF.Min(tile.Y, r.YMax - y);
+            // A cut tile keeps its lower-left part: texture rows run downwards, so that is the source's bottom.
+            var sw = src.Width * w / tile.X;
+            var sh = src.Height * h / tile.Y;
+            AddQuad(context, sprite.Texture, new Rect(x, y, w, h), new Rect(src.X, src.YMax - sh, sw, sh));
+        }
     }
 
     private void PopulateSliced(UiDrawContext context, Sprite sprite, Rect r)

@@ -213,3 +213,19 @@ public class RichTextTests
         Assert.Equal("胡<color=red>了</color>!", Assert.Single(ui.Ui.BuildDrawList(force: true).ItemsOf(text)).Text);
     }
 }
+
+public class TiledImageTests
+{
+    [Fact]
+    public void Tiles_repeat_at_native_size_and_the_last_ones_are_cut()
+    {
+        using var ui = new UiHarness();
+        var img = UiFactory.CreateImage(ui.Root, "t", new Vector2(50, 30), Color.White, Sprite.Create(Texture2D.Solid(20, 20, Color.White)));
+        img.type = ImageType.Tiled;
+        var quads = ui.Ui.BuildDrawList(force: true).ItemsOf(img).ToList();
+        Assert.Equal(6, quads.Count);
+        Assert.Equal(50 * 30, quads.Sum(q => q.Destination.Width * q.Destination.Height), 1);
+        var corner = quads.Single(q => q.Destination.Width == 10 && q.Destination.Height == 10);
+        Assert.Equal(new Rect(0, 10, 10, 10), corner.Source);
+    }
+}
