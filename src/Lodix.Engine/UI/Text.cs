@@ -91,6 +91,12 @@ public sealed class Text : Graphic
         foreach (var line in Lines(context.Measurer, shown, size))
         {
             var origin = new Vector2(r.XMin + line.Offset.X, r.YMax - line.Offset.Y);
+            foreach (var effect in GameObject.GetComponents<Shadow>())
+            {
+                if (!effect.IsActiveAndEnabled) continue;
+                var ec = effect.effectColor with { A = effect.effectColor.A * color.A };
+                foreach (var offset in effect.Offsets()) context.AddText(this, RectTransform, _font, size, fontStyle, line.Text, origin + offset, ec);
+            }
             if (spans.Count == 0)
             {
                 context.AddText(this, RectTransform, _font, size, fontStyle, line.Text, origin, color);

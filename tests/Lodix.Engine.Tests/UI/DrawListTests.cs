@@ -229,3 +229,22 @@ public class TiledImageTests
         Assert.Equal(new Rect(0, 10, 10, 10), corner.Source);
     }
 }
+
+public class TextEffectTests
+{
+    [Fact]
+    public void An_outline_draws_four_offset_copies_behind_the_text()
+    {
+        using var ui = new UiHarness();
+        var text = UiFactory.CreateText(ui.Root, "t", "番", 20);
+        var outline = text.GameObject.AddComponent<Outline>();
+        outline.effectColor = Color.Black;
+        outline.effectDistance = new Vector2(2, -2);
+        var items = ui.Ui.BuildDrawList(force: true).ItemsOf(text).ToList();
+        Assert.Equal(5, items.Count);
+        Assert.All(items.Take(4), i => Assert.Equal(Color.Black, i.Color));
+        var main = items[4].Destination;
+        Assert.Equal([new Vector2(2, 2), new Vector2(-2, 2), new Vector2(2, -2), new Vector2(-2, -2)],
+            items.Take(4).Select(i => new Vector2(i.Destination.X - main.X, i.Destination.Y - main.Y)));
+    }
+}
