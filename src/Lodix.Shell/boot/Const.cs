@@ -58,7 +58,7 @@ public static class Const
 
     internal static void ApplySettings(ShellSettings s)
     {
-        var baseUrl = s.VersionServiceUrl.TrimEnd('/');
+        var baseUrl = s.VersionService.TrimEnd('/');
         WebUrl = baseUrl + "/service/sync/resversion?";
         WebVerUrl = baseUrl + "/service/sync/appresversionlist?appid={0}&os={1}&source={2}";
         masterAddress = s.MasterAddress;

@@ -37,7 +37,7 @@ public sealed class ConfigurationTests
         var saved = ShellSettings.Current;
         try
         {
-            var s = ShellSettings.Parse("""{ "versionServiceUrl": "http://127.0.0.1:9/", "masterAddress": "cdn.local", "scriptXorList": [1,2,3,4,5], "scriptExchanges": [2,7,4,5], "windowWidth": 800 }""");
+            var s = ShellSettings.Parse("""{ "versionService": "http://127.0.0.1:9/", "masterAddress": "cdn.local", "scriptXorList": [1,2,3,4,5], "scriptExchanges": [2,7,4,5], "windowWidth": 800 }""");
             s.Apply();
             Assert.Equal("http://127.0.0.1:9/service/sync/resversion?", Const.WebUrl);
             Assert.Equal("http://127.0.0.1:9/service/sync/appresversionlist?appid={0}&os={1}&source={2}", Const.WebVerUrl);
