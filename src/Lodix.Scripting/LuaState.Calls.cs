@@ -25,8 +25,26 @@ public sealed unsafe partial class LuaState
                 lua_settop(L, top);
                 return -1;
             }
-            fixed (byte* p = part) lua_getfield(L, -1, p);
-            lua_remove(L, -2);
+            if (lua_getmetatable(L, -1) == 0)
+            {
+                fixed (byte* p = part) lua_pushlstring(L, p, (UIntPtr)(part.Length - 1));
+                lua_rawget(L, -2);
+                lua_remove(L, -2);
+            }
+            else
+            {
+                lua_pop(L, 1);
+                fixed (byte* p = part) lua_pushlstring(L, p, (UIntPtr)(part.Length - 1));
+                try
+                {
+                    GetTableSafe(L);
+                }
+                catch
+                {
+                    lua_settop(L, top);
+                    throw;
+                }
+            }
         }
         if (lua_type(L, -1) != TFUNCTION)
         {

@@ -24,7 +24,7 @@ public sealed unsafe partial class LuaState : IDisposable
     private readonly List<GCHandle> _handles = new();
     private readonly int _ownerThread;
     private IntPtr _L;
-    private int _wrapRef, _wrapFixedRef, _indexRef, _newIndexRef, _errorHandlerRef;
+    private int _wrapRef, _wrapFixedRef, _indexRef, _newIndexRef, _errorHandlerRef, _getRef, _setRef;
 
     /// <summary>Creates an interpreter with the standard libraries and the binding runtime's core.</summary>
     public LuaState()
@@ -124,14 +124,18 @@ public sealed unsafe partial class LuaState : IDisposable
                 "=lodix")(ERR, YIELD, yield, error)
             end
             local function wrapn(n, f) return fixed[n](f) end
-            return wrap, index, newindex, handler, wrapn
+            local function get(t, k) return t[k] end
+            local function set(t, k, v) t[k] = v end
+            return wrap, index, newindex, handler, wrapn, get, set
             """;
         var L = _L;
         if (LoadBuffer(L, System.Text.Encoding.UTF8.GetBytes(core), "=lodix") != LUA_OK)
             throw new ScriptException(LuaNative.ToString(L, -1) ?? "core chunk failed");
         lua_pushlightuserdata(L, ErrorMarker);
         lua_pushlightuserdata(L, YieldMarker);
-        if (lua_pcall(L, 2, 5, 0) != LUA_OK) throw new ScriptException(LuaNative.ToString(L, -1) ?? "core chunk failed");
+        if (lua_pcall(L, 2, 7, 0) != LUA_OK) throw new ScriptException(LuaNative.ToString(L, -1) ?? "core chunk failed");
+        _setRef = luaL_ref(L, LUA_REGISTRYINDEX);
+        _getRef = luaL_ref(L, LUA_REGISTRYINDEX);
         _wrapFixedRef = luaL_ref(L, LUA_REGISTRYINDEX);
         _errorHandlerRef = luaL_ref(L, LUA_REGISTRYINDEX);
         _newIndexRef = luaL_ref(L, LUA_REGISTRYINDEX);
@@ -261,7 +265,7 @@ public sealed unsafe partial class LuaState : IDisposable
     {
         var L = Enter();
         var top = lua_gettop(L);
-        if (!PushPath(L, path)) { lua_settop(L, top); return null; }
+        if (!PushPathGuarded(L, path, top)) { lua_settop(L, top); return null; }
         var v = Translator.ToObject(L, -1);
         lua_settop(L, top);
         return v;
@@ -284,10 +288,63 @@ public sealed unsafe partial class LuaState : IDisposable
         {
             if (lua_type(L, -1) != TTABLE) return false;
             PushString(L, part);
-            lua_gettable(L, -2);
-            lua_remove(L, -2);
+            GetTableSafe(L);
         }
         return true;
+    }
+
+    private bool PushPathGuarded(IntPtr L, string path, int top)
+    {
+        try
+        {
+            return PushPath(L, path);
+        }
+        catch
+        {
+            lua_settop(L, top);
+            throw;
+        }
+    }
+
+    /// <summary>
+    /// Replaces table and key (the top two values) with table[key]. A table with a metatable is read in
+    /// protected mode: its __index may raise, and an error must never unwind through C# frames.
+    /// </summary>
+    internal void GetTableSafe(IntPtr L)
+    {
+        if (lua_getmetatable(L, -2) == 0)
+        {
+            lua_rawget(L, -2);
+            lua_remove(L, -2);
+            return;
+        }
+        lua_pop(L, 1);
+        var top = lua_gettop(L) - 2;
+        lua_rawgeti(L, LUA_REGISTRYINDEX, _getRef);
+        lua_insert(L, -3);
+        PushErrorHandler(L);
+        lua_insert(L, -4);
+        if (lua_pcall(L, 2, 1, top + 1) != LUA_OK) throw PopError(L, top);
+        lua_remove(L, -2);
+    }
+
+    /// <summary>Pops table, key and value (top three) after table[key] = value, honouring __newindex in protected mode.</summary>
+    internal void SetTableSafe(IntPtr L)
+    {
+        if (lua_getmetatable(L, -3) == 0)
+        {
+            lua_rawset(L, -3);
+            lua_pop(L, 1);
+            return;
+        }
+        lua_pop(L, 1);
+        var top = lua_gettop(L) - 3;
+        lua_rawgeti(L, LUA_REGISTRYINDEX, _setRef);
+        lua_insert(L, -4);
+        PushErrorHandler(L);
+        lua_insert(L, -5);
+        if (lua_pcall(L, 3, 0, top + 1) != LUA_OK) throw PopError(L, top);
+        lua_pop(L, 1);
     }
 
     /// <summary>A script function at a dotted path, or null when there is none.</summary>
@@ -295,7 +352,7 @@ public sealed unsafe partial class LuaState : IDisposable
     {
         var L = Enter();
         var top = lua_gettop(L);
-        if (!PushPath(L, path) || lua_type(L, -1) != TFUNCTION) { lua_settop(L, top); return null; }
+        if (!PushPathGuarded(L, path, top) || lua_type(L, -1) != TFUNCTION) { lua_settop(L, top); return null; }
         var f = (LuaFunction)PopRef(L);
         lua_settop(L, top);
         return f;
@@ -315,7 +372,7 @@ public sealed unsafe partial class LuaState : IDisposable
         var top = lua_gettop(L);
         t.Push(L);
         Translator.Push(L, key);
-        lua_gettable(L, -2);
+        GetTableSafe(L);
         var v = Translator.ToObject(L, -1);
         lua_settop(L, top);
         return v;
@@ -328,7 +385,7 @@ public sealed unsafe partial class LuaState : IDisposable
         t.Push(L);
         Translator.Push(L, key);
         Translator.Push(L, value);
-        lua_settable(L, -3);
+        SetTableSafe(L);
         lua_settop(L, top);
     }
 

@@ -189,6 +189,18 @@ public sealed class FailureTests
             return fails
             """);
         Assert.Equal(1_000_000L, r[0]);
+        // Lookups that raise inside a metamethod, reached from C# code that scripts called, fail the same way.
+        Calc.Lua = lua;
+        var strict = lua.DoString("""
+            Strict = setmetatable({ Ok = function() return 5 end }, { __index = function(_, k) error("no member " .. k) end })
+            local fails = 0
+            for i = 1, 20000 do
+              local ok, e = pcall(Calc.CallBack, "Strict.Missing")
+              if not ok and e:find("no member Missing") then fails = fails + 1 end
+            end
+            return fails, Calc.CallBack("Strict.Ok")
+            """);
+        Assert.Equal(new object?[] { 20000L, 5L }, strict);
         Assert.Equal(3.0, lua.DoString("return Calc.Add(1, 2)")[0]);
     }
 }

@@ -52,6 +52,8 @@ public class Calc
     public static byte[] Zeros(int n) => new byte[n];
 
     public static void Fail(string message) => throw new InvalidOperationException(message);
+    public static LuaState? Lua;
+    public static object? CallBack(string path) => Lua!.CallPath(path)?.FirstOrDefault();
 
     public static int Apply(Func<int, int> f, int x) => f(x);
     public static string Greet(Func<string, string> f) => f("world");
