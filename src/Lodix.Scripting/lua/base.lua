@@ -12,7 +12,7 @@ function class(super)
   return c
 end
 
-Event = {}
+Event = Event or {}
 Event.__index = Event
 
 function Event.New(name)
@@ -53,9 +53,10 @@ function Event:__call(...)
   end
 end
 
-UpdateBeat = Event.New("Update")
-LateUpdateBeat = Event.New("LateUpdate")
-FixedUpdateBeat = Event.New("FixedUpdate")
+-- Running the base scripts again (a second host start) keeps the listeners already added.
+UpdateBeat = UpdateBeat or Event.New("Update")
+LateUpdateBeat = LateUpdateBeat or Event.New("LateUpdate")
+FixedUpdateBeat = FixedUpdateBeat or Event.New("FixedUpdate")
 
 -- Calls func every duration seconds, loop times (-1: until stopped).
 Timer = class()
