@@ -25,7 +25,14 @@ public sealed class MessageNotifier
     public void Remove(string? luaFuncName, LuaFunction? luaFunc)
     {
         if (luaFuncName != null) strCallBack.Remove(luaFuncName);
-        if (luaFunc != null && funcCallBack.Remove(luaFunc, out _)) luaFunc.Dispose();
+        if (luaFunc == null) return;
+        var i = funcCallBack.IndexOf(luaFunc);
+        if (i < 0) return;
+        // The stored handle may be another handle on the same function: release both.
+        var stored = funcCallBack.GetAt(i).Key;
+        funcCallBack.RemoveAt(i);
+        stored.Dispose();
+        luaFunc.Dispose();
     }
 
     public void ClearAll()
