@@ -33,7 +33,8 @@ public sealed class LuaManager : Manager
             ctx.Push(name);
             return 2;
         });
-        state.DoString("package.searchers = { package.searchers[1], function(n) return __lodix_search(n) end }", "=loader");
+        // No native library loading either: scripts reach only what the shell binds.
+        state.DoString("package.searchers = { package.searchers[1], function(n) return __lodix_search(n) end } package.loadlib = nil package.cpath = ''", "=loader");
     }
 
     public void InitStart()

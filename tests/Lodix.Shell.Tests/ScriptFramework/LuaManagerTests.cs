@@ -109,6 +109,20 @@ public sealed class LuaManagerTests : IDisposable
     }
 
     [Fact]
+    public void LuaHelper_callbacks_call_the_function_and_log_their_texts()
+    {
+        var lua = _f.StartLua();
+        lua.lua!.DoString("got = {} function keep(v) table.insert(got, #v) end");
+        LuaHelper.OnCallLuaFunc([1, 0, 2], lua.lua.GetFunction("keep"));
+        LuaHelper.OnJsonCallFunc("{}", lua.lua.GetFunction("keep"));
+        LuaHelper.OnJsonCallFunc("[1]", null);
+        Assert.Equal(new object?[] { 3L, 2L }, ((LuaTable)lua.lua.GetGlobal("got")!).ToArray());
+        Assert.Contains(_f.Log, l => l.Message.EndsWith("OnCallLuaFunc length:>>3"));
+        Assert.Contains(_f.Log, l => l.Message.EndsWith("OnJsonCallback data:>>[1] lenght:>>3"));
+        Assert.Equal(new object?[] { true, true }, lua.lua.DoString("return package.loadlib == nil, select(2, pcall(require, 'nowhere')):find('nowhere') ~= nil"));
+    }
+
+    [Fact]
     public void Scripts_reach_the_shell_classes_by_name_and_namespace()
     {
         var lua = _f.StartLua();
