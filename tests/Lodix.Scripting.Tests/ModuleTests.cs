@@ -90,4 +90,17 @@ public sealed class ModuleTests : IDisposable
         Assert.Equal(new object?[] { "start", "seconds", "frame", "fixed", "end" }, ((LuaTable)_lua.GetGlobal("log")!).ToArray());
         Assert.Equal(8L, _lua.GetGlobal("ticks"));
     }
+
+    [Fact]
+    public void A_wrapped_script_function_runs_as_an_engine_stepped_task()
+    {
+        using var host = new HeadlessHost(10);
+        var looper = new GameObject("Lua").AddComponent<LuaLooper>();
+        _lua.Register(typeof(Lodix.Engine.Core.Behaviour));
+        _lua.SetGlobal("looper", looper);
+        _lua.DoString("n = 0 looper:StartCoroutine(WrapLuaCoroutine(function() n = n + 1 return n < 3 end))");
+        Assert.Equal(1L, _lua.GetGlobal("n"));
+        host.Step(5);
+        Assert.Equal(3L, _lua.GetGlobal("n"));
+    }
 }
