@@ -39,10 +39,12 @@ public sealed partial class LuaState
         lua_settop(L, top);
     }
 
-    /// <summary>Runs the runtime's base scripts: class helper, events, update beats, timers, and the coroutine waits.</summary>
-    public void OpenBaseScripts()
+    /// <summary>Runs the runtime's base scripts: class helper, events, update beats and timers.</summary>
+    public void OpenBaseScripts() => DoBuffer(ReadResource("base.lua"), "@base.lua");
+
+    /// <summary>Registers the script-side waits (chunk "LuaCoroutine") and WrapLuaCoroutine.</summary>
+    public void OpenCoroutineWaits()
     {
-        DoBuffer(ReadResource("base.lua"), "@base.lua");
         DoBuffer(ReadResource("LuaCoroutine.lua"), "LuaCoroutine");
         RegisterFunction("WrapLuaCoroutine", ctx => ctx.Return(new LuaEnumerator((LuaFunction)ctx.Get(1)!)));
     }

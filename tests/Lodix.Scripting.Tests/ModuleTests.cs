@@ -11,6 +11,7 @@ public sealed class ModuleTests : IDisposable
     {
         _lua.OpenModules();
         _lua.OpenBaseScripts();
+        _lua.OpenCoroutineWaits();
     }
 
     public void Dispose() => _lua.Dispose();
