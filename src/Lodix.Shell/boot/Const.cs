@@ -12,7 +12,7 @@ public enum Language
 }
 
 /// <summary>Build constants and process-wide boot state, readable and writable by scripts.</summary>
-public static class Const
+public static partial class Const
 {
     public const bool ExampleMode = false;
     public const bool LuaByteMode = true;
