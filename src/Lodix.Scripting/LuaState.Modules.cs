@@ -6,10 +6,10 @@ namespace Lodix.Scripting;
 
 public sealed partial class LuaState
 {
-    private static readonly string[] s_unavailable = ["sproto", "sproto.core", "pbc", "protobuf.c", "lpeg", "socket", "socket.core", "pb"];
+    private static readonly string[] s_unavailable = ["sproto", "sproto.core", "pbc", "protobuf.c", "lpeg", "socket", "socket.core"];
 
     /// <summary>
-    /// Makes <c>require</c> find the runtime's modules: cjson and cjson.safe (loaded now), bit, and a clear failure for the native libraries this build does not have.
+    /// Makes <c>require</c> find the runtime's modules: cjson, cjson.safe, pb and bit, and a clear failure for the native libraries this build does not have.
     /// </summary>
     public void OpenModules()
     {
@@ -20,6 +20,8 @@ public sealed partial class LuaState
         SetField(L, -2, "cjson");
         CJson.Push(this, L, safe: true);
         SetField(L, -2, "cjson.safe");
+        Modules.Pb.Push(this, L);
+        SetField(L, -2, "pb");
         lua_settop(L, top);
         RegisterFunction("__lodix_error", ctx =>
         {

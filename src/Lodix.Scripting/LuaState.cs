@@ -144,9 +144,25 @@ public sealed unsafe partial class LuaState : IDisposable
     /// <summary>Compiles source text to Lua byte code; debug information is kept unless <paramref name="strip"/>.</summary>
     public byte[] Compile(ReadOnlySpan<byte> source, string chunkName, bool strip = false)
     {
-        using var f = Load(source, chunkName);
-        using var dump = (LuaFunction)DoString("return string.dump", "=dump")[0]!;
-        return dump.Call(f, strip)[0] as byte[] ?? throw new ScriptException("string.dump returned no bytes");
+        var L = Enter();
+        var top = lua_gettop(L);
+        PushErrorHandler(L);
+        lua_rawgeti(L, LUA_REGISTRYINDEX, LUA_RIDX_GLOBALS);
+        GetField(L, -1, "string");
+        GetField(L, -1, "dump");
+        lua_rotate(L, top + 2, 1);
+        lua_settop(L, top + 2);
+        if (LoadBuffer(L, source, chunkName) != LUA_OK)
+        {
+            var msg = LuaNative.ToString(L, -1) ?? "syntax error";
+            lua_settop(L, top);
+            throw new ScriptException(msg);
+        }
+        lua_pushboolean(L, strip ? 1 : 0);
+        if (lua_pcall(L, 2, 1, top + 1) != LUA_OK) throw PopError(L, top);
+        var bytes = LuaNative.ToBytes(L, -1) ?? throw new ScriptException("string.dump returned no bytes");
+        lua_settop(L, top);
+        return bytes;
     }
 
     /// <summary>Runs a full garbage collection cycle.</summary>

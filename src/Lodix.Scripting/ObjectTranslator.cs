@@ -23,6 +23,8 @@ internal sealed unsafe class ObjectTranslator
 
     public ObjectTranslator(LuaState state) => _state = state;
 
+    public LuaState State => _state;
+
     /// <summary>Live handles (objects reachable from scripts).</summary>
     public int Count => _handles.Count;
 
@@ -191,6 +193,7 @@ internal sealed unsafe class ObjectTranslator
         }
         if (lt == TTABLE)
         {
+            if (target == typeof(Type)) return _state.Types.ClassOf(L, idx);
             if (target == typeof(LuaTable)) { lua_pushvalue(L, idx); return _state.PopRef(L); }
             if (target.IsArray) return TableToArray(L, idx, target.GetElementType()!);
             if (target.IsGenericType && target.GetGenericTypeDefinition() == typeof(List<>))

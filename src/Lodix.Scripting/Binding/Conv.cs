@@ -17,7 +17,7 @@ internal static unsafe class Conv
     {
         if (count <= 0) return Array.Empty<T>();
         // A single table passed where the params array stands is the array itself.
-        if (count == 1 && lua_type(L, first) == TTABLE && typeof(T) != typeof(LuaTable) && typeof(T) != typeof(object))
+        if (count == 1 && lua_type(L, first) == TTABLE && typeof(T) != typeof(LuaTable) && typeof(T) != typeof(object) && typeof(T) != typeof(Type))
             return (T[])s.Translator.TableToArray(L, first, typeof(T));
         var arr = new T[count];
         for (var i = 0; i < count; i++) arr[i] = (T)s.Translator.ToClr(L, first + i, typeof(T))!;

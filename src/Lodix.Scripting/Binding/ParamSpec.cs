@@ -66,6 +66,7 @@ internal sealed class ParamSpec
             case TSTRING:
                 return Kind switch { ParamKind.String => 0, ParamKind.Bytes => 1, ParamKind.Object => 5, _ => -1 };
             case TTABLE:
+                if (Type == typeof(Type)) return t.State.Types.ClassOf(L, idx) != null ? 0 : -1;
                 return Kind switch { ParamKind.Table => 0, ParamKind.Array => 1, ParamKind.Object => 5, _ => -1 };
             case TFUNCTION:
                 return Kind switch { ParamKind.Function or ParamKind.Delegate => 0, ParamKind.Object => 5, _ => -1 };

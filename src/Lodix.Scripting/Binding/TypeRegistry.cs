@@ -24,6 +24,7 @@ internal sealed unsafe class TypeRegistry
     private readonly LuaState _state;
     private readonly Dictionary<Type, int> _metatables = new();
     private readonly HashSet<Type> _registered = new();
+    private readonly Dictionary<IntPtr, Type> _classTables = new();
     private int _opaqueRef;
     private GcCallback? _gc;
     private ToStringCallback? _tostring;
@@ -32,6 +33,10 @@ internal sealed unsafe class TypeRegistry
     public TypeRegistry(LuaState state) => _state = state;
 
     public bool IsRegistered(Type t) => _registered.Contains(t);
+
+    /// <summary>The bound type whose class table is at the index: scripts name types only by their class tables.</summary>
+    public Type? ClassOf(IntPtr L, int idx) =>
+        lua_type(L, idx) == TTABLE && _classTables.TryGetValue(lua_topointer(L, idx), out var t) ? t : null;
 
     public void InitBuiltins()
     {
@@ -119,6 +124,11 @@ internal sealed unsafe class TypeRegistry
 
     private static bool Bindable(MethodBase m)
     {
+        // A Type parameter is fine: only class tables of bound types convert to it.
+        static bool TypeToken(Type t) => t == typeof(Type) || t == typeof(Type[]);
+        if (m.GetParameters().Any(p => TypeToken(p.ParameterType)) && (m is not MethodInfo r || r.ReturnType == typeof(void) || SafeType(r.ReturnType))
+            && m.GetParameters().All(p => TypeToken(p.ParameterType) || (!p.IsOut && SafeType(p.ParameterType))) && !m.IsGenericMethodDefinition
+            && !m.IsDefined(typeof(ScriptHiddenAttribute)) && m.DeclaringType != typeof(object)) return true;
         if (m.IsDefined(typeof(ScriptHiddenAttribute))) return false;
         if (m.IsGenericMethodDefinition) return false;
         if (m.DeclaringType == typeof(object) || s_hiddenObjectMembers.Contains(m.Name)) return false;
@@ -165,6 +175,7 @@ internal sealed unsafe class TypeRegistry
     private void RegisterEnum(IntPtr L, Type type, string name)
     {
         lua_createtable(L, 0, 8);
+        _classTables[lua_topointer(L, -1)] = type;
         var under = Enum.GetUnderlyingType(type);
         foreach (var f in type.GetFields(BindingFlags.Public | BindingFlags.Static))
         {
@@ -184,6 +195,7 @@ internal sealed unsafe class TypeRegistry
         // ---- class table: static methods, constructors, static accessors ----
         lua_createtable(L, 0, 16);
         var cls = lua_gettop(L);
+        _classTables[lua_topointer(L, cls)] = type;
         foreach (var g in type.GetMethods(stat).Where(m => !m.IsSpecialName && Bindable(m)).GroupBy(m => m.Name))
         {
             _state.PushWrappedCallback(L, new MethodGroup(_state, name, g.Key, false, g.Select(Overload.ForMethod)));

@@ -190,3 +190,21 @@ public sealed class FailureTests
         Assert.Equal(3.0, lua.DoString("return Calc.Add(1, 2)")[0]);
     }
 }
+
+public sealed class EngineObjectTests
+{
+    [Fact]
+    public void A_destroyed_engine_object_reads_as_null()
+    {
+        using var host = new Lodix.Engine.Hosting.HeadlessHost();
+        using var lua = new LuaState();
+        lua.Register(typeof(Lodix.Engine.Core.EngineObject), typeof(Lodix.Engine.Core.GameObject));
+        var go = new Lodix.Engine.Core.GameObject("g");
+        lua.SetGlobal("go", go);
+        Assert.Equal(false, lua.DoString("return IsNull(go)")[0]);
+        Lodix.Engine.Core.EngineObject.DestroyImmediate(go);
+        Assert.Equal(new object?[] { true, false, true }, lua.DoString("return IsNull(go), IsNull(GameObject.New('h')), IsNull(nil)"));
+        lua.SetGlobal("again", go);
+        Assert.Equal(true, lua.DoString("return again == nil")[0]);
+    }
+}
