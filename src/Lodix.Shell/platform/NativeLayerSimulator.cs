@@ -61,6 +61,12 @@ public sealed class NativeLayerSimulator : Behaviour
         Send(method, text, delay);
     }
 
+    /// <summary>Queues every command of a list (the values of a repeated command-line option), in order.</summary>
+    public void SendCommands(IEnumerable<string> commands)
+    {
+        foreach (var c in commands) SendCommand(c);
+    }
+
     public static (double Delay, string Method, string? Text) ParseCommand(string command)
     {
         var eq = command.IndexOf('=');

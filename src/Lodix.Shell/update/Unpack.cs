@@ -22,8 +22,14 @@ public sealed class Unpack : SingletonComponent<Unpack>
     /// <summary>The next boot step (the game manager's <c>OnCheckUpdate</c>); the game manager sets it.</summary>
     public static Action? continueBoot;
 
-    /// <summary>Seconds of work one frame may take before the task yields; 0 yields after every file.</summary>
-    public double frameBudget = 0.004;
+    /// <summary>
+    /// Seconds of work one frame may take before the task yields; 0 yields after every file. Negative (the default):
+    /// 60% of a frame at the target frame rate, since the loop waits out the rest of the frame anyway and a
+    /// smaller share would slow unpacking without making the load screen any smoother.
+    /// </summary>
+    public double frameBudget = -1;
+
+    private double FrameBudget => frameBudget >= 0 ? frameBudget : 0.6 / EngineRuntime.Current.App.EffectiveFrameRate;
 
     private readonly byte[] _buffer = new byte[2048];
     private Coroutine? _run;
@@ -89,6 +95,7 @@ public sealed class Unpack : SingletonComponent<Unpack>
         count = files.Length;
         index = 0;
 
+        var budget = FrameBudget;
         var clock = Stopwatch.StartNew();
         while (index < count)
         {
@@ -114,7 +121,7 @@ public sealed class Unpack : SingletonComponent<Unpack>
                 break;
             }
             index++;
-            if (clock.Elapsed.TotalSeconds >= frameBudget)
+            if (clock.Elapsed.TotalSeconds >= budget)
             {
                 yield return null;
                 clock.Restart();
