@@ -24,6 +24,7 @@ public static class ClientApp
                 return ExitCodes.Ok;
             }
             var settings = options.SettingsFile != null ? ClientSettings.Load(options.SettingsFile) : ClientSettings.Default;
+            if (options.SettingsFile != null) ApplyShellSettings(settings, options.SettingsFile);
             var environment = CreateEnvironment(options, settings);
             return options.Headless ? RunHeadless(options, environment) : RunWindow(options, settings, environment);
         }
@@ -31,6 +32,19 @@ public static class ClientApp
         {
             error.WriteLine($"lodix: {e.Message}");
             return e.ExitCode;
+        }
+    }
+
+    /// <summary>The shell's deployment values (service addresses, keys, script tables) come from the same file.</summary>
+    internal static void ApplyShellSettings(ClientSettings settings, string source)
+    {
+        try
+        {
+            Lodix.Shell.Boot.ShellSettings.Parse(System.Text.Json.JsonSerializer.Serialize(settings.Extra)).Apply();
+        }
+        catch (Exception e) when (e is InvalidDataException or System.Text.Json.JsonException)
+        {
+            throw new StartupException($"settings {source}: {e.Message.Split('\n')[0].Trim()}");
         }
     }
 

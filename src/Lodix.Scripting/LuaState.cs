@@ -24,7 +24,7 @@ public sealed unsafe partial class LuaState : IDisposable
     private readonly List<GCHandle> _handles = new();
     private readonly int _ownerThread;
     private IntPtr _L;
-    private int _wrapRef, _indexRef, _newIndexRef, _errorHandlerRef;
+    private int _wrapRef, _wrapFixedRef, _indexRef, _newIndexRef, _errorHandlerRef;
 
     /// <summary>Creates an interpreter with the standard libraries and the binding runtime's core.</summary>
     public LuaState()
@@ -39,6 +39,24 @@ public sealed unsafe partial class LuaState : IDisposable
         Translator.Init(_L);
         Types.InitBuiltins();
     }
+
+    /// <summary>
+    /// Binds over a state KeraLua created (with its libraries open), so raw KeraLua code and the binding share one
+    /// interpreter (benchmarks compare them). The KeraLua object owns the state: close it first, then dispose this.
+    /// </summary>
+    public LuaState(KeraLua.Lua host)
+    {
+        _ownerThread = Environment.CurrentManagedThreadId;
+        _L = host.Handle;
+        _ownsState = false;
+        Translator = new ObjectTranslator(this);
+        Types = new TypeRegistry(this);
+        InitCore();
+        Translator.Init(_L);
+        Types.InitBuiltins();
+    }
+
+    private readonly bool _ownsState = true;
 
     internal IntPtr L => _L != IntPtr.Zero ? _L : throw new ObjectDisposedException(nameof(LuaState), "The interpreter was closed.");
 
@@ -95,14 +113,26 @@ public sealed unsafe partial class LuaState : IDisposable
             local function handler(e)
               return { msg = type(e) == "string" and e or tostring(e), tb = traceback("", 2) }
             end
-            return wrap, index, newindex, handler
+            -- Fixed-arity wrappers skip the vararg copy on the hot path.
+            local fixed = {}
+            for n = 0, 5 do
+              local a = {}
+              for i = 1, n do a[i] = "a" .. i end
+              a = table.concat(a, ", ")
+              fixed[n] = load("local ERR, YIELD, yield, error = ... return function(f) return function(" .. a .. ") "
+                .. "local r, e, y = f(" .. a .. ") if r == ERR then if e == YIELD then return yield(y) end error(e, 2) end return r end end",
+                "=lodix")(ERR, YIELD, yield, error)
+            end
+            local function wrapn(n, f) return fixed[n](f) end
+            return wrap, index, newindex, handler, wrapn
             """;
         var L = _L;
         if (LoadBuffer(L, System.Text.Encoding.UTF8.GetBytes(core), "=lodix") != LUA_OK)
             throw new ScriptException(LuaNative.ToString(L, -1) ?? "core chunk failed");
         lua_pushlightuserdata(L, ErrorMarker);
         lua_pushlightuserdata(L, YieldMarker);
-        if (lua_pcall(L, 2, 4, 0) != LUA_OK) throw new ScriptException(LuaNative.ToString(L, -1) ?? "core chunk failed");
+        if (lua_pcall(L, 2, 5, 0) != LUA_OK) throw new ScriptException(LuaNative.ToString(L, -1) ?? "core chunk failed");
+        _wrapFixedRef = luaL_ref(L, LUA_REGISTRYINDEX);
         _errorHandlerRef = luaL_ref(L, LUA_REGISTRYINDEX);
         _newIndexRef = luaL_ref(L, LUA_REGISTRYINDEX);
         _indexRef = luaL_ref(L, LUA_REGISTRYINDEX);
@@ -401,9 +431,17 @@ public sealed unsafe partial class LuaState : IDisposable
         lua_pushcclosure(L, &Dispatch, 1);
     }
 
-    /// <summary>Pushes the callback wrapped in the Lua function that raises its errors.</summary>
-    internal void PushWrappedCallback(IntPtr L, LuaCallback callback)
+    /// <summary>Pushes the callback wrapped in the Lua function that raises its errors; a fixed arity (0..5) makes a faster wrapper.</summary>
+    internal void PushWrappedCallback(IntPtr L, LuaCallback callback, int arity = -1)
     {
+        if (arity is >= 0 and <= 5)
+        {
+            lua_rawgeti(L, LUA_REGISTRYINDEX, _wrapFixedRef);
+            lua_pushinteger(L, arity);
+            PushRawCallback(L, callback);
+            if (lua_pcall(L, 2, 1, 0) != LUA_OK) throw new ScriptException(LuaNative.ToString(L, -1) ?? "wrap failed");
+            return;
+        }
         lua_rawgeti(L, LUA_REGISTRYINDEX, _wrapRef);
         PushRawCallback(L, callback);
         if (lua_pcall(L, 1, 1, 0) != LUA_OK) throw new ScriptException(LuaNative.ToString(L, -1) ?? "wrap failed");
@@ -480,8 +518,14 @@ public sealed unsafe partial class LuaState : IDisposable
     {
         if (_L == IntPtr.Zero) return;
         var L = _L;
-        lua_close(L);
         _L = IntPtr.Zero;
+        if (!_ownsState)
+        {
+            // The host may still run our __gc callbacks when it closes: keep their handles.
+            _pendingReleases.Clear();
+            return;
+        }
+        lua_close(L);
         foreach (var h in _handles) h.Free();
         _handles.Clear();
         Translator.Clear();

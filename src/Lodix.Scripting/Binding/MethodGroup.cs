@@ -20,6 +20,23 @@ internal sealed class MethodGroup : LuaCallback
     public string Owner { get; }
     public string Name { get; }
 
+    /// <summary>The one argument count every overload takes (self included), or -1 when counts differ or are optional.</summary>
+    public int FixedArity
+    {
+        get
+        {
+            var n = -1;
+            foreach (var o in _overloads)
+            {
+                if (o.ParamsElement != null || o.Required != o.Params.Length) return -1;
+                var a = o.Params.Length + (_instance ? 1 : 0);
+                if (n >= 0 && n != a) return -1;
+                n = a;
+            }
+            return n;
+        }
+    }
+
     public override int Invoke(IntPtr L)
     {
         var t = State.Translator;
@@ -33,6 +50,13 @@ internal sealed class MethodGroup : LuaCallback
             first = 2;
         }
         var argc = top - first + 1;
+        if (_overloads.Length == 1)
+        {
+            var only = _overloads[0];
+            if ((only.SelfType == null || only.SelfType.IsInstanceOfType(self)) && only.Score(L, first, argc, t) >= 0)
+                return only.Invoke(L, State, self, first, argc);
+            throw new ScriptException(NoMatch(L, first, argc));
+        }
         Overload? best = null;
         var bestCost = int.MaxValue;
         foreach (var o in _overloads)

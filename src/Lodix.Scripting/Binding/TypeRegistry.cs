@@ -198,7 +198,7 @@ internal sealed unsafe class TypeRegistry
         _classTables[lua_topointer(L, cls)] = type;
         foreach (var g in type.GetMethods(stat).Where(m => !m.IsSpecialName && Bindable(m)).GroupBy(m => m.Name))
         {
-            _state.PushWrappedCallback(L, new MethodGroup(_state, name, g.Key, false, g.Select(Overload.ForMethod)));
+            PushGroup(L, new MethodGroup(_state, name, g.Key, false, g.Select(Overload.ForMethod)));
             SetField(L, cls, g.Key);
         }
         if (!isStaticClass && !type.IsAbstract)
@@ -248,7 +248,7 @@ internal sealed unsafe class TypeRegistry
             var methods = lua_gettop(L);
             foreach (var g in type.GetMethods(inst).Where(m => !m.IsSpecialName && Bindable(m)).GroupBy(m => m.Name))
             {
-                _state.PushWrappedCallback(L, new MethodGroup(_state, name, g.Key, true, g.Select(Overload.ForMethod)));
+                PushGroup(L, new MethodGroup(_state, name, g.Key, true, g.Select(Overload.ForMethod)));
                 SetField(L, methods, g.Key);
             }
             lua_createtable(L, 0, 0);
@@ -275,6 +275,8 @@ internal sealed unsafe class TypeRegistry
         lua_settop(L, cls);
         Publish(L, type, name);
     }
+
+    private void PushGroup(IntPtr L, MethodGroup g) => _state.PushWrappedCallback(L, g, g.FixedArity);
 
     private void AddOperators(IntPtr L, Type type, string name, int mt)
     {

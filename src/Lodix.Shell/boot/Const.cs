@@ -58,7 +58,7 @@ public static partial class Const
 
     internal static void ApplySettings(ShellSettings s)
     {
-        var baseUrl = s.VersionServiceUrl.TrimEnd('/');
+        var baseUrl = s.VersionService.TrimEnd('/');
         WebUrl = baseUrl + "/service/sync/resversion?";
         WebVerUrl = baseUrl + "/service/sync/appresversionlist?appid={0}&os={1}&source={2}";
         masterAddress = s.MasterAddress;
@@ -111,14 +111,14 @@ public static class NotiConst
     public const string UPDATE_PROGRESS = "UpdateProgress";
 }
 
-/// <summary>Script directories of the script host.</summary>
+/// <summary>Script directories of the script host; the paths follow the running application's directories.</summary>
 public static class LuaConst
 {
-    public static string luaDir = Application.DataPath + "/ScriptFramework/Lua";
-    public static string runtimeLuaDir = Const.FrameworkRoot + "/Runtime/Lua";
+    public static string luaDir => Application.DataPath + "/ScriptFramework/Lua";
+    public static string runtimeLuaDir => Const.FrameworkRoot + "/Runtime/Lua";
     public static string osDir = "android";
-    public static string luaResDir = string.Format("{0}/{1}/Lua", Application.PersistentDataPath, osDir);
-    public static string debuggerDir = luaResDir + "/debugger/";
+    public static string luaResDir => string.Format("{0}/{1}/Lua", Application.PersistentDataPath, osDir);
+    public static string debuggerDir => luaResDir + "/debugger/";
     public static bool openLuaSocket = true;
     public static bool openLuaDebugger = false;
 }

@@ -7,7 +7,7 @@ namespace Lodix.Shell.Boot;
 public sealed class ShellSettings
 {
     /// <summary>Base address of the version service, without a trailing "/".</summary>
-    public string VersionServiceUrl { get; set; } = "http://127.0.0.1:18080";
+    public string VersionService { get; set; } = "http://127.0.0.1:18080";
 
     /// <summary>Host name of the content network's master origin.</summary>
     public string MasterAddress { get; set; } = "127.0.0.1:18081";

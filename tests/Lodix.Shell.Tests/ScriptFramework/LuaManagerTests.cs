@@ -25,6 +25,32 @@ public sealed class LuaManagerTests : IDisposable
         Assert.Single(lua.loader.SearchPaths);
     }
 
+    [Theory]
+    [InlineData(true, false, 0, new[] { "{install}/ScriptFramework/Lua/?.lua", "{install}/ScriptFramework/Runtime/Lua/?.lua" })]
+    [InlineData(false, false, 0, new[] { "{data}lua/?.lua" })]
+    [InlineData(false, true, 0, new[] { "{install}/StreamingAssets/lua/?.lua" })]
+    [InlineData(true, true, 1702, new[] { "{persistent}/1702/lua/?.lua" })]
+    public void Search_paths_follow_the_build_flags(bool debug, bool branch, int hotfix, string[] expected)
+    {
+        _f.WriteEntryScripts();
+        foreach (var dir in new[] { Const.FrameworkRoot + "/Lua", Lodix.Engine.Application.StreamingAssetsPath + "/lua", Lodix.Engine.Application.PersistentDataPath + "/1702/lua" })
+        {
+            Directory.CreateDirectory(Path.Combine(dir, "UpdateHelp"));
+            foreach (var f in Directory.GetFiles(_f.LuaDir, "*.lua", SearchOption.AllDirectories))
+                File.Copy(f, Path.Combine(dir, Path.GetRelativePath(_f.LuaDir, f)), true);
+        }
+        (Const.DebugMode, Const.isBranchDebug, Const.DebugHotfixAppId) = (debug, branch, hotfix);
+        try
+        {
+            var lua = _f.StartLua();
+            lua.InitStart();
+            var install = Lodix.Engine.Application.DataPath;
+            var persistent = Lodix.Engine.Application.PersistentDataPath;
+            Assert.Equal(expected.Select(e => e.Replace("{install}", install).Replace("{data}", Util.DataPath).Replace("{persistent}", persistent)), lua.loader!.SearchPaths);
+        }
+        finally { (Const.DebugMode, Const.isBranchDebug, Const.DebugHotfixAppId) = (false, false, 0); }
+    }
+
     [Fact]
     public void Search_paths_must_be_rooted_and_missing_files_name_the_places_tried()
     {
