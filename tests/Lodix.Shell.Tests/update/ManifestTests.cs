@@ -87,6 +87,13 @@ public sealed class ManifestTests : IDisposable
     }
 
     [Fact]
+    public void Combined_version_without_login_or_main_entries_joins_what_there_is()
+    {
+        Const.verDic["cflist"] = 5;
+        Assert.Equal("5", Const.UpdateVesion());
+    }
+
+    [Fact]
     public void Combined_version_of_the_manifest_example()
     {
         Const.verDic["loginflist"] = 3;

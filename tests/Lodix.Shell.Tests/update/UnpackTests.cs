@@ -217,6 +217,18 @@ public sealed class UnpackTests : IDisposable
         Assert.Equal(frames.Count - 1, frames.Skip(1).Distinct().Count());
     }
 
+    [Fact]
+    public void Single_instance_lives_on_an_object_named_Unpack_and_is_made_again_after_destruction()
+    {
+        Assert.Null(Unpack.GetInstance());
+        var first = Unpack.Instance;
+        Assert.Equal("Unpack", first.GameObject.Name);
+        Assert.Same(first, Unpack.GetInstance());
+        Lodix.Engine.Core.EngineObject.DestroyImmediate(first.GameObject);
+        Assert.Null(Unpack.GetInstance());
+        Assert.NotSame(first, Unpack.Instance);
+    }
+
     private string[] FilesOutsideData()
     {
         var data = Path.GetFullPath(_t.Data);
