@@ -81,8 +81,34 @@ internal sealed unsafe class ObjectTranslator
             case decimal m: lua_pushnumber(L, (double)m); return;
             case char c: PushString(L, c.ToString()); return;
             case EngineObject eo when eo.IsDestroyed: lua_pushnil(L); return;
+            case System.Collections.IDictionary d: PushDictionary(L, d); return;
+            case System.Collections.IList list: PushList(L, list); return;
         }
         PushUserObject(L, o);
+    }
+
+    // Arrays, lists and dictionaries cross as Lua tables: copies, 1-based for sequences.
+    private void PushList(IntPtr L, System.Collections.IList list)
+    {
+        lua_checkstack(L, 4);
+        lua_createtable(L, list.Count, 0);
+        for (var i = 0; i < list.Count; i++)
+        {
+            Push(L, list[i]);
+            lua_rawseti(L, -2, i + 1);
+        }
+    }
+
+    private void PushDictionary(IntPtr L, System.Collections.IDictionary d)
+    {
+        lua_checkstack(L, 4);
+        lua_createtable(L, 0, d.Count);
+        foreach (System.Collections.DictionaryEntry e in d)
+        {
+            Push(L, e.Key);
+            Push(L, e.Value);
+            lua_rawset(L, -3);
+        }
     }
 
     public void PushUserObject(IntPtr L, object o)

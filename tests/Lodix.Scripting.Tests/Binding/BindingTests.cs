@@ -44,6 +44,8 @@ public sealed class BindingTests : IDisposable
     [InlineData("Tile(6).Rank", 6L)]
     [InlineData("Lodix.Scripting.Tests.Binding.Tile.New(2).Rank", 2L)]
     [InlineData("Calc.Shared == Calc.Shared", true)]
+    [InlineData("#Calc.Names() .. Calc.Names()[2]", "2south")]
+    [InlineData("Calc.Scores().east", 3L)]
     [InlineData("rawequal(Calc.Shared, Calc.Shared)", true)]
     public void Calls_pick_the_best_overload_and_convert(string expr, object expected) => Assert.Equal(expected, Eval(expr));
 

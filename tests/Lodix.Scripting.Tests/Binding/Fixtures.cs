@@ -63,6 +63,8 @@ public class Calc
 
     public static Hidden MakeHidden() => new();
     public static object Boxed() => new Hidden();
+    public static string[] Names() => ["east", "south"];
+    public static Dictionary<string, int> Scores() => new() { ["east"] = 3 };
 
     public int Value;
     public event Action<int>? Changed;
