@@ -218,6 +218,15 @@ public sealed class UnpackTests : IDisposable
     }
 
     [Fact]
+    public void Development_settings_file_carries_the_archive_password()
+    {
+        var root = AppContext.BaseDirectory;
+        while (!File.Exists(Path.Combine(root, "Lodix.sln"))) root = Path.GetDirectoryName(root)!;
+        var s = Lodix.Shell.Boot.ShellSettings.Load(Path.Combine(root, "game/settings.dev.json"));
+        Assert.Equal(11, s.ArchivePassword.Length);
+    }
+
+    [Fact]
     public void Single_instance_lives_on_an_object_named_Unpack_and_is_made_again_after_destruction()
     {
         Assert.Null(Unpack.GetInstance());
