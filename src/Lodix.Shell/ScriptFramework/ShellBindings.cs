@@ -15,5 +15,6 @@ public static class ShellBindings
         typeof(Time), typeof(Application), typeof(Screen), typeof(Prefs),
         typeof(Const), typeof(Language), typeof(ManagerName), typeof(NotiConst), typeof(LuaConst), typeof(GameDebug), typeof(Util),
         typeof(Manager), typeof(LuaManager), typeof(LuaHelper), typeof(CSFrameMessager), typeof(NotiData), typeof(CoroutineComponent),
+        typeof(CrossPlatform), typeof(IosCrossPlatform), typeof(CrossPlatformInterface), typeof(CrossPlatformDefine), typeof(AccountBean), typeof(StringHelper),
     ];
 }

@@ -24,6 +24,9 @@ public sealed class ShellSettings
     /// <summary>Bit-exchange table: two position pairs (1..8, most significant bit first) for even and odd bytes.</summary>
     public int[] ScriptExchanges { get; set; } = [1, 8, 3, 6];
 
+    /// <summary>Password of the packaged ".rs" archives, as the publisher packed them; no built-in value.</summary>
+    public string ArchivePassword { get; set; } = "";
+
     private static readonly JsonSerializerOptions s_options = new()
     {
         PropertyNamingPolicy = JsonNamingPolicy.CamelCase,
