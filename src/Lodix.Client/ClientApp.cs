@@ -95,8 +95,9 @@ public static class ClientApp
     private static int RunHeadless(ClientOptions options, AppEnvironment environment)
     {
         using var runtime = new EngineRuntime(environment: environment);
-        Prepare(runtime, options);
+        // Signals first: the "started" line tells watchers they may now signal us.
         using var signals = new QuitOnSignals(runtime);
+        Prepare(runtime, options);
         using (var loop = new RealtimeLoop(runtime)) loop.Run(options.QuitAfter);
         runtime.SendApplicationQuit();
         runtime.Log.Info("Quit");
@@ -117,8 +118,8 @@ public static class ClientApp
         }
         using (host)
         {
-            Prepare(host.Runtime, options);
             using var signals = new QuitOnSignals(host.Runtime);
+            Prepare(host.Runtime, options);
             host.QuitAfterSeconds = options.QuitAfter;
             if (options.Screenshot != null) host.RequestScreenshot(options.Screenshot, options.ScreenshotAt);
             try
