@@ -82,6 +82,21 @@ public class WidgetTests
         Assert.Equal(0.2f, slider.fillRect!.AnchorMax.X, 3);
     }
 
+    [Theory]
+    [InlineData(SliderDirection.LeftToRight, 0.25f)]
+    [InlineData(SliderDirection.RightToLeft, 0.75f)]
+    public void Slider_direction_decides_which_end_is_the_minimum(SliderDirection direction, float expected)
+    {
+        using var ui = new UiHarness();
+        var slider = UiFactory.CreateSlider(ui.Root, new Vector2(220, 20));
+        slider.direction = direction;
+        ui.Host.Step();
+        var area = ((RectTransform)slider.handleRect!.Parent!).WorldRect;
+        ui.Click(new Vector2(area.X + area.Width / 4, area.Center.Y));
+        Assert.Equal(expected, slider.Value, 3);
+        Assert.Equal(area.X + area.Width / 4, slider.handleRect.WorldRect.Center.X, 2);
+    }
+
     [Fact]
     public void Toggle_group_keeps_exactly_one_on()
     {
