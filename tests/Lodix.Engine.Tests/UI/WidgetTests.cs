@@ -359,6 +359,26 @@ public class WidgetTests
     }
 
     [Fact]
+    public void A_button_in_a_scroll_view_clicks_on_a_tap_but_a_drag_scrolls_instead()
+    {
+        using var ui = new UiHarness();
+        var scroll = UiFactory.CreateScrollView(ui.Root, new Vector2(200, 200), 1000);
+        var button = UiFactory.CreateButton(scroll.content!, "item", new Vector2(150, 40));
+        button.RectTransform.Set(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -20), new Vector2(150, 40));
+        var clicks = 0;
+        button.onClick.AddListener(() => clicks++);
+        ui.Host.Step();
+        var p = UiHarness.Centre(button.RectTransform);
+        ui.Click(p);
+        Assert.Equal(1, clicks);
+        scroll.inertia = false;
+        ui.Drag(p, p + new Vector2(0, 60));
+        Assert.Equal(1, clicks);
+        Assert.True(scroll.content!.AnchoredPosition.Y > 30);
+        Assert.NotEqual(SelectionState.Pressed, button.CurrentSelectionState);
+    }
+
+    [Fact]
     public void Scrollbar_drag_follows_the_pointer_and_sets_the_scroll_view()
     {
         using var ui = new UiHarness();
