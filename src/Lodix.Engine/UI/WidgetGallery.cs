@@ -33,6 +33,10 @@ public static class WidgetGallery
         // Left column: buttons, toggles, slider, scrollbar.
         var ok = UiFactory.CreateButton(root, "确定 OK");
         Place(ok.RectTransform, 130, 90, new Vector2(180, 44));
+        // The OK button beeps, so the sound output can be tried by hand.
+        var beep = ok.GameObject.AddComponent<Audio.AudioSource>();
+        beep.Clip = Beep();
+        ok.onClick.AddListener(beep.Play);
         var off = UiFactory.CreateButton(root, "禁用 Disabled");
         Place(off.RectTransform, 330, 90, new Vector2(180, 44));
         off.Interactable = false;
@@ -140,6 +144,15 @@ public static class WidgetGallery
             px[i + 3] = 255;
         }
         return new Texture2D(w, h, null, "Gradient") { Pixels = px };
+    }
+
+    /// <summary>A fifth of a second of 880 Hz, fading out.</summary>
+    private static AudioClip Beep()
+    {
+        const int rate = 22050;
+        var s = new float[rate / 5];
+        for (var i = 0; i < s.Length; i++) s[i] = MathF.Sin(2 * MathF.PI * 880 * i / rate) * 0.3f * (1 - (float)i / s.Length);
+        return new AudioClip("beep", 1, rate, s);
     }
 
     private static RawImage CreateRaw(Transform parent)
