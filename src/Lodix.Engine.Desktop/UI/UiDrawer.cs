@@ -22,6 +22,7 @@ public sealed class UiDrawer : IDesktopDrawer
     private BasicEffect? _effect;
     private bool _begun;
     private EngineRect? _clip;
+    private SamplerState _sampler = SamplerState.LinearClamp;
 
     public UiDrawer(EngineRuntime runtime) => Runtime = runtime;
 
@@ -53,10 +54,13 @@ public sealed class UiDrawer : IDesktopDrawer
     {
         foreach (var item in list.Items)
         {
-            if (item.Clip != _clip)
+            // Pictures marked for point filtering stay blocky; everything else, texts included, is filtered.
+            var sampler = item.Kind == UiDrawKind.Quad && item.Texture is { FilterMode: Lodix.Engine.Assets.FilterMode.Point } ? SamplerState.PointClamp : SamplerState.LinearClamp;
+            if (item.Clip != _clip || (item.Kind != UiDrawKind.Mesh && sampler != _sampler))
             {
                 End(context);
                 _clip = item.Clip;
+                if (item.Kind != UiDrawKind.Mesh) _sampler = sampler;
             }
             switch (item.Kind)
             {
@@ -81,7 +85,7 @@ public sealed class UiDrawer : IDesktopDrawer
         if (_begun) return;
         var device = context.GraphicsDevice;
         device.ScissorRectangle = ScissorFor(context);
-        context.SpriteBatch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None, _scissor);
+        context.SpriteBatch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, _sampler, DepthStencilState.None, _scissor);
         _begun = true;
     }
 
