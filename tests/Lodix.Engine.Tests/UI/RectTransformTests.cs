@@ -87,6 +87,25 @@ public class RectTransformTests
     }
 
     [Fact]
+    public void Reparenting_with_world_position_kept_moves_the_anchored_position_instead()
+    {
+        using var host = new HeadlessHost();
+        var a = Parent();
+        var b = Parent();
+        b.AnchoredPosition = new Vector2(300, 0);
+        b.LocalPosition = new Vector3(300, 50, 0);
+        var child = new GameObject("child").AddComponent<RectTransform>();
+        child.SetParent(a, false);
+        child.Set(new Vector2(0.5f), new Vector2(0.5f), new Vector2(0.5f), new Vector2(20, 10), new Vector2(40, 40));
+        var before = child.WorldRect;
+        child.SetParent(b, true);
+        Assert.Equal(before, child.WorldRect);
+        Assert.Equal(new Vector2(-280, -40), child.AnchoredPosition);
+        child.SetParent(a, false);
+        Assert.Equal(new Vector2(-280, -40), child.AnchoredPosition);
+    }
+
+    [Fact]
     public void Canvas_scaler_matches_width_or_height_logarithmically()
     {
         using var host = new HeadlessHost();
