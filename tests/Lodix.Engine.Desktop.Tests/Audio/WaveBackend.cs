@@ -20,6 +20,11 @@ internal static class WaveBackend
         Environment.SetEnvironmentVariable("ALSOFT_CONF", conf);
         // OpenAL reads the native environment, which .NET's copy does not reach on Unix.
         if (!OperatingSystem.IsWindows()) SetEnv("ALSOFT_CONF", conf, 1);
+        AppDomain.CurrentDomain.ProcessExit += (_, _) =>
+        {
+            File.Delete(conf);
+            File.Delete(OutputPath);
+        };
     }
 
     [DllImport("libc", EntryPoint = "setenv")]
