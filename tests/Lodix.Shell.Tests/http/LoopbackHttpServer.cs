@@ -8,7 +8,7 @@ using Lodix.Engine.Hosting;
 namespace Lodix.Shell.Tests.http;
 
 /// <summary>
-/// An HTTP server on 127.0.0.1: "/hold/…" answers only after <see cref="ReleaseHeld"/>, "/png/…" answers a
+/// An HTTP server on 127.0.0.1: "/hold/…" answers only once <see cref="ReleaseHeld"/> is called, "/png/…" answers a
 /// picture, "/missing" 404, "/form" echoes the posted body, anything else answers "body:" + path.
 /// </summary>
 public sealed class LoopbackHttpServer : IDisposable
@@ -19,7 +19,7 @@ public sealed class LoopbackHttpServer : IDisposable
 
     private readonly HttpListener _listener = new();
     private readonly CancellationTokenSource _stop = new();
-    private TaskCompletionSource _held = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    private readonly TaskCompletionSource _held = new(TaskCreationOptions.RunContinuationsAsynchronously);
 
     public LoopbackHttpServer()
     {
@@ -42,8 +42,8 @@ public sealed class LoopbackHttpServer : IDisposable
 
     public int Hits(string path) => Arrived.Count(p => p == path);
 
-    /// <summary>Lets every request held so far answer; later ones are held again.</summary>
-    public void ReleaseHeld() => Interlocked.Exchange(ref _held, new(TaskCreationOptions.RunContinuationsAsynchronously)).TrySetResult();
+    /// <summary>Lets held requests answer, and every later one at once.</summary>
+    public void ReleaseHeld() => _held.TrySetResult();
 
     /// <summary>Steps frames until the condition holds, pausing briefly between frames for the server; bounded.</summary>
     public static bool Pump(HeadlessHost host, Func<bool> condition, int maxFrames = 3000)
