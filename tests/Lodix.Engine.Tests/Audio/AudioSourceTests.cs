@@ -85,7 +85,10 @@ public class AudioSourceTests
 
         source.Play();
         host.Step();
-        EngineObject.DestroyImmediate(source.Clip);
+        var clip = source.Clip!;
+        Assert.Equal(AudioDataLoadState.Loaded, clip.LoadState);
+        EngineObject.DestroyImmediate(clip);
+        Assert.Equal(AudioDataLoadState.Unloaded, clip.LoadState);
         Assert.False(source.IsPlaying);
         Assert.Null(source.Clip);
         host.Step();
