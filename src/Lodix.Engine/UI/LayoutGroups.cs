@@ -137,11 +137,13 @@ public abstract class LinearLayoutGroup : LayoutGroup
     }
 }
 
+/// <summary>Children in a row, left to right.</summary>
 public sealed class HorizontalLayoutGroup : LinearLayoutGroup
 {
     protected override int Axis => 0;
 }
 
+/// <summary>Children in a column, top to bottom.</summary>
 public sealed class VerticalLayoutGroup : LinearLayoutGroup
 {
     protected override int Axis => 1;
