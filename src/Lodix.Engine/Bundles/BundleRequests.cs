@@ -1,4 +1,5 @@
 using Lodix.Engine.Core;
+using Lodix.Engine.Networking;
 
 namespace Lodix.Engine.Bundles;
 
@@ -10,7 +11,7 @@ public abstract class BundleOperation : AsyncOperation
 {
     private bool _done;
 
-    private protected BundleOperation() => EngineRuntime.Current.Dispatcher.Enqueue(Complete);
+    private protected BundleOperation() => EngineRuntime.Current.Dispatcher.Enqueue(Poll);
 
     public override bool IsDone => _done;
 
@@ -18,6 +19,16 @@ public abstract class BundleOperation : AsyncOperation
 
     /// <summary>Why the work failed, or null.</summary>
     public string? Error { get; private set; }
+
+    /// <summary>False while the work waits on something else (a download); polled once a frame.</summary>
+    private protected virtual bool Ready => true;
+
+    private void Poll()
+    {
+        if (_done) return;
+        if (Ready) Complete();
+        else EngineRuntime.Current.Dispatcher.Enqueue(Poll);
+    }
 
     private protected void Complete()
     {
@@ -41,8 +52,15 @@ public abstract class BundleOperation : AsyncOperation
 public sealed class AssetBundleCreateRequest : BundleOperation
 {
     private readonly Func<AssetBundle> _load;
+    private readonly Func<bool>? _ready;
 
-    internal AssetBundleCreateRequest(Func<AssetBundle> load) => _load = load;
+    internal AssetBundleCreateRequest(Func<AssetBundle> load, Func<bool>? ready = null)
+    {
+        _load = load;
+        _ready = ready;
+    }
+
+    private protected override bool Ready => _ready?.Invoke() ?? true;
 
     public AssetBundle? AssetBundle
     {
@@ -86,4 +104,20 @@ public sealed partial class AssetBundle
 
     /// <summary>Loads a bundle from bytes in a later step.</summary>
     public static AssetBundleCreateRequest LoadFromMemoryAsync(byte[] data, string source = "memory") => new(() => LoadFromMemory(data, source));
+
+    /// <summary>Downloads a bundle from a file://, http or https address, then loads it; a failed download fails the request naming the address.</summary>
+    public static AssetBundleCreateRequest LoadFromWebRequestAsync(string url)
+    {
+        var request = WebRequest.Get(url);
+        request.SendWebRequest();
+        return new AssetBundleCreateRequest(() =>
+        {
+            using (request)
+            {
+                if (request.Result != WebRequestResult.Success || request.Bytes is not { } data)
+                    throw new AssetBundleLoadException($"Asset bundle '{url}' cannot be downloaded: {request.Error ?? request.Result.ToString()}");
+                return LoadFromMemory(data, url);
+            }
+        }, () => request.IsDone);
+    }
 }

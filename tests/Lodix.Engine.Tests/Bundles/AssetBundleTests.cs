@@ -216,6 +216,26 @@ public sealed class AssetBundleTests : IDisposable
         Assert.Contains("none", missing.Error);
     }
 
+    [Fact]
+    public void Bundle_loads_through_a_file_address_and_a_missing_one_fails_naming_it()
+    {
+        var url = new Uri(_files.Save(TestBundles.Atlas())).AbsoluteUri;
+        var missingUrl = new Uri(Path.Combine(_files.Folder, "gone")).AbsoluteUri;
+
+        var found = AssetBundle.LoadFromWebRequestAsync(url);
+        var missing = AssetBundle.LoadFromWebRequestAsync(missingUrl);
+        var deadline = DateTime.UtcNow.AddSeconds(10);
+        while (!(found.IsDone && missing.IsDone) && DateTime.UtcNow < deadline)
+        {
+            _host.Step();
+            Thread.Yield();
+        }
+
+        Assert.Equal("res/ui/atlas", found.AssetBundle!.Name);
+        Assert.Null(missing.AssetBundle);
+        Assert.Contains(missingUrl, missing.Error);
+    }
+
     private static byte[] Zip(params (string Name, byte[] Data)[] entries)
     {
         using var ms = new MemoryStream();
