@@ -1,4 +1,5 @@
 using Lodix.Engine.Core;
+using Lodix.Engine.Input;
 using Lodix.Engine.Logging;
 using Lodix.Engine.Platform;
 using Lodix.Engine.Preferences;
@@ -59,6 +60,9 @@ public sealed class EngineRuntime : IDisposable
     public AppEnvironment App { get; }
     public ScreenState Screen { get; }
     public SceneManager Scenes { get; }
+
+    /// <summary>Pointer, keys and typed text of this frame, fed by the backend in the input phase.</summary>
+    public InputState Input { get; } = new();
 
     internal BehaviourRegistry Behaviours { get; }
     internal CoroutineScheduler Coroutines { get; }

@@ -1,0 +1,160 @@
+using System.Runtime.InteropServices;
+using Lodix.Engine;
+using Lodix.Engine.Core;
+using Lodix.Engine.Desktop;
+using Lodix.Engine.Hosting;
+using Lodix.Engine.Platform;
+
+namespace Lodix.Client;
+
+/// <summary>Starts the client from its command line: window or headless, runs until quit, returns the exit code.</summary>
+public static class ClientApp
+{
+    /// <summary>The path and name of the first scene; its "Main" object is where the shell starts.</summary>
+    public const string FirstScenePath = "Scenes/Main";
+
+    public static int Run(IReadOnlyList<string> args, TextWriter output, TextWriter error)
+    {
+        try
+        {
+            var options = ClientOptions.Parse(args);
+            if (options.Help)
+            {
+                output.WriteLine(ClientOptions.Usage);
+                return ExitCodes.Ok;
+            }
+            var settings = options.SettingsFile != null ? ClientSettings.Load(options.SettingsFile) : ClientSettings.Default;
+            var environment = CreateEnvironment(options, settings);
+            return options.Headless ? RunHeadless(options, environment) : RunWindow(options, settings, environment);
+        }
+        catch (StartupException e)
+        {
+            error.WriteLine($"lodix: {e.Message}");
+            return e.ExitCode;
+        }
+    }
+
+    internal static AppEnvironment CreateEnvironment(ClientOptions options, ClientSettings settings)
+    {
+        var environment = new AppEnvironment();
+        if (settings.FrameRate is { } rate) environment.TargetFrameRate = rate;
+        if (options.DataDir != null)
+        {
+            try
+            {
+                Directory.CreateDirectory(options.DataDir);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                throw new StartupException($"cannot create data directory {options.DataDir}: {e.Message}");
+            }
+            environment.PersistentDataPath = options.DataDir;
+        }
+        if (options.PackagedDir != null)
+        {
+            if (!Directory.Exists(options.PackagedDir)) throw new StartupException($"packaged directory {options.PackagedDir} does not exist");
+            environment.StreamingAssetsPath = options.PackagedDir;
+        }
+        return environment;
+    }
+
+    /// <summary>Log file and first scene, the same for window and headless runs.</summary>
+    internal static void Prepare(EngineRuntime runtime, ClientOptions options)
+    {
+        if (options.LogFile != null)
+        {
+            try
+            {
+                runtime.Log.SetFile(options.LogFile);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                throw new StartupException($"cannot open log file {options.LogFile}: {e.Message}");
+            }
+        }
+        runtime.Scenes.RegisterScene(FirstScenePath, scene => { _ = new GameObject("Main"); });
+        runtime.Scenes.SetBuildScenes([FirstScenePath]);
+        runtime.Scenes.LoadScene(0);
+        runtime.Log.Info($"{runtime.App.ProductName} {runtime.App.Version} started ({(options.Headless ? "headless" : "window")})");
+    }
+
+    private static int RunHeadless(ClientOptions options, AppEnvironment environment)
+    {
+        using var runtime = new EngineRuntime(environment: environment);
+        Prepare(runtime, options);
+        using var signals = new QuitOnSignals(runtime);
+        using (var loop = new RealtimeLoop(runtime)) loop.Run(options.QuitAfter);
+        runtime.SendApplicationQuit();
+        runtime.Log.Info("Quit");
+        return ExitCodes.Ok;
+    }
+
+    private static int RunWindow(ClientOptions options, ClientSettings settings, AppEnvironment environment)
+    {
+        if (!HasDisplay()) throw new StartupException("no display (DISPLAY is not set); use --headless or run under xvfb-run");
+        DesktopHost host;
+        try
+        {
+            host = new DesktopHost(environment, settings.WindowWidth, settings.WindowHeight);
+        }
+        catch (Exception e)
+        {
+            throw new StartupException($"cannot open the window: {e.Message}");
+        }
+        using (host)
+        {
+            Prepare(host.Runtime, options);
+            using var signals = new QuitOnSignals(host.Runtime);
+            host.QuitAfterSeconds = options.QuitAfter;
+            if (options.Screenshot != null) host.RequestScreenshot(options.Screenshot, options.ScreenshotAt);
+            try
+            {
+                host.Run();
+            }
+            catch (Exception e) when (host.Runtime.Time.FrameCount == 0)
+            {
+                // Failing before the first frame means the graphics device could not start.
+                throw new StartupException($"cannot start graphics: {e.Message}");
+            }
+            host.Runtime.Log.Info("Quit");
+        }
+        return ExitCodes.Ok;
+    }
+
+    private static bool HasDisplay()
+    {
+        if (OperatingSystem.IsWindows() || OperatingSystem.IsMacOS()) return true;
+        return !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+            || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+    }
+
+    /// <summary>Ctrl+C and SIGTERM quit through the engine, so behaviours hear the quit and the exit code is 0.</summary>
+    private sealed class QuitOnSignals : IDisposable
+    {
+        private readonly List<PosixSignalRegistration> _registrations = new();
+
+        public QuitOnSignals(EngineRuntime runtime)
+        {
+            foreach (var signal in new[] { PosixSignal.SIGINT, PosixSignal.SIGTERM })
+            {
+                try
+                {
+                    _registrations.Add(PosixSignalRegistration.Create(signal, context =>
+                    {
+                        context.Cancel = true;
+                        runtime.Dispatcher.Enqueue(runtime.App.Quit);
+                    }));
+                }
+                catch (PlatformNotSupportedException)
+                {
+                    // Not every platform has every signal; the default handling stays for those.
+                }
+            }
+        }
+
+        public void Dispose()
+        {
+            foreach (var r in _registrations) r.Dispose();
+        }
+    }
+}

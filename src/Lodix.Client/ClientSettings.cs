@@ -1,0 +1,76 @@
+using System.Text.Json;
+using System.Text.Json.Serialization;
+
+namespace Lodix.Client;
+
+/// <summary>The settings file: one JSON object; unknown keys are kept for the parts that read them.</summary>
+public sealed class ClientSettings
+{
+    private static readonly JsonSerializerOptions s_json = new()
+    {
+        PropertyNamingPolicy = JsonNamingPolicy.CamelCase,
+        ReadCommentHandling = JsonCommentHandling.Skip,
+        AllowTrailingCommas = true,
+        NumberHandling = JsonNumberHandling.Strict,
+    };
+
+    /// <summary>Frames per second the client aims for; null keeps the engine's default.</summary>
+    public int? FrameRate { get; init; }
+
+    /// <summary>Initial window size in pixels.</summary>
+    public int WindowWidth { get; init; } = 1136;
+
+    public int WindowHeight { get; init; } = 640;
+
+    /// <summary>Every key of the file, for settings that later parts of the client read.</summary>
+    [JsonExtensionData]
+    public Dictionary<string, JsonElement> Extra { get; init; } = new();
+
+    public static ClientSettings Default => new();
+
+    /// <summary>Reads and checks a settings file; a <see cref="StartupException"/> names the fault in one line.</summary>
+    public static ClientSettings Load(string path)
+    {
+        string text;
+        try
+        {
+            text = File.ReadAllText(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new StartupException($"cannot read settings {path}: {e.Message}");
+        }
+        return Parse(text, path);
+    }
+
+    /// <summary>Parses settings text; <paramref name="source"/> names it in errors.</summary>
+    public static ClientSettings Parse(string text, string source = "settings")
+    {
+        ClientSettings? settings;
+        try
+        {
+            using (var document = JsonDocument.Parse(text, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true }))
+            {
+                if (document.RootElement.ValueKind != JsonValueKind.Object)
+                    throw new StartupException($"settings {source}: the file must hold one JSON object");
+            }
+            settings = JsonSerializer.Deserialize<ClientSettings>(text, s_json);
+        }
+        catch (JsonException e)
+        {
+            var where = e.Path is { Length: > 0 } p ? $" at {p}" : e.LineNumber is { } line ? $" at line {line + 1}" : "";
+            throw new StartupException($"settings {source}: invalid JSON{where}: {FirstLine(e.Message)}");
+        }
+        settings!.Validate(source);
+        return settings;
+    }
+
+    private void Validate(string source)
+    {
+        if (FrameRate is { } rate && (rate < 1 || rate > 1000)) throw new StartupException($"settings {source}: frameRate must be 1..1000, not {rate}");
+        if (WindowWidth is < 64 or > 16384) throw new StartupException($"settings {source}: windowWidth must be 64..16384, not {WindowWidth}");
+        if (WindowHeight is < 64 or > 16384) throw new StartupException($"settings {source}: windowHeight must be 64..16384, not {WindowHeight}");
+    }
+
+    private static string FirstLine(string message) => message.Split('\n')[0].Trim();
+}

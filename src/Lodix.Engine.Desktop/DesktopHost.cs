@@ -1,0 +1,268 @@
+using Lodix.Engine.Desktop.Audio;
+using Lodix.Engine.Desktop.Fonts;
+using Lodix.Engine.Desktop.Input;
+using Lodix.Engine.Desktop.Rendering;
+using Lodix.Engine.Platform;
+using Lodix.Engine.Timing;
+using Microsoft.Xna.Framework;
+using Microsoft.Xna.Framework.Graphics;
+using EngineVector2 = System.Numerics.Vector2;
+
+namespace Lodix.Engine.Desktop;
+
+/// <summary>
+/// The desktop window. Each MonoGame update runs one whole engine frame; the frame's render phase draws
+/// into a design-resolution render target (drawers in order, then the immediate-mode GUI), and MonoGame's
+/// draw only scales that target into the window.
+/// </summary>
+public sealed class DesktopHost : Game
+{
+    public const int DefaultWidth = 1136;
+    public const int DefaultHeight = 640;
+
+    private readonly GraphicsDeviceManager _graphics;
+    private readonly List<IDesktopDrawer> _drawers = new();
+    private readonly TestPatternDrawer _testPattern = new();
+    private readonly DesktopInput _input = new();
+    private readonly List<(string Path, double At)> _screenshots = new();
+    private DesktopDrawContext? _context;
+    private RenderTarget2D? _target;
+    private Rectangle _blit;
+    private bool _quitSent;
+    private double _fpsWindowStart;
+    private int _fpsFrames;
+
+    /// <summary>Creates the window's engine on the real clock; the calling thread becomes the engine's main thread.</summary>
+    public DesktopHost(AppEnvironment? environment = null, int width = DefaultWidth, int height = DefaultHeight)
+    {
+        Runtime = new EngineRuntime(new SystemClock(), environment);
+        Runtime.Screen.SetSize(width, height);
+        Fonts = new DesktopFonts();
+        _graphics = new GraphicsDeviceManager(this)
+        {
+            PreferredBackBufferWidth = width,
+            PreferredBackBufferHeight = height,
+            SynchronizeWithVerticalRetrace = false,
+        };
+        Window.AllowUserResizing = true;
+        Window.Title = Runtime.App.ProductName;
+        IsMouseVisible = true;
+        IsFixedTimeStep = true;
+        TargetElapsedTime = FrameTime();
+        Runtime.AddPhaseHandler(FramePhase.Input, FeedInput);
+        Runtime.AddPhaseHandler(FramePhase.Render, Render);
+        Runtime.App.QuitRequested += OnQuitRequested;
+        Activated += (_, _) => Runtime.SendApplicationFocus(true);
+        Deactivated += (_, _) => Runtime.SendApplicationFocus(false);
+    }
+
+    public EngineRuntime Runtime { get; }
+
+    public DesktopFonts Fonts { get; }
+
+    /// <summary>False when the machine has no sound device; audio then stays silent.</summary>
+    public bool AudioAvailable { get; private set; }
+
+    /// <summary>Draws the test pattern even when other drawers are registered.</summary>
+    public bool ShowTestPattern { get; set; }
+
+    /// <summary>Quits the application once this much real time has passed (null: never).</summary>
+    public double? QuitAfterSeconds { get; set; }
+
+    /// <summary>Frames per second over the last second.</summary>
+    public double FramesPerSecond { get; private set; }
+
+    /// <summary>The design-resolution target of the last rendered frame.</summary>
+    public RenderTarget2D? RenderTarget => _target;
+
+    /// <summary>Raised on the main thread with the path of each screenshot written.</summary>
+    public event Action<string>? ScreenshotSaved;
+
+    public void AddDrawer(IDesktopDrawer drawer)
+    {
+        ArgumentNullException.ThrowIfNull(drawer);
+        _drawers.Add(drawer);
+        // Stable: drawers of equal order keep the order they were added in.
+        var sorted = _drawers.OrderBy(d => d.Order).ToList();
+        _drawers.Clear();
+        _drawers.AddRange(sorted);
+    }
+
+    public bool RemoveDrawer(IDesktopDrawer drawer) => _drawers.Remove(drawer);
+
+    /// <summary>Writes a PNG of the render target after the first frame rendered at or after the given real time.</summary>
+    public void RequestScreenshot(string path, double atSeconds = 0)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(path);
+        _screenshots.Add((Path.GetFullPath(path), atSeconds));
+    }
+
+    protected override void Initialize()
+    {
+        base.Initialize();
+        AudioAvailable = DesktopAudio.TryStart(Runtime.Log);
+        Window.ClientSizeChanged += (_, _) => FollowWindowSize();
+        Window.TextInput += _input.OnTextInput;
+        FollowWindowSize();
+        _context = new DesktopDrawContext(GraphicsDevice, Fonts, Runtime);
+        _fpsWindowStart = Runtime.Time.RealtimeSinceStartup;
+        if (!Fonts.HasDefault) Runtime.Log.Warning("No system font found; texts are not drawn (install fonts-wqy-microhei).");
+    }
+
+    protected override void Update(GameTime gameTime)
+    {
+        var now = Runtime.Time.RealtimeSinceStartup;
+        if (QuitAfterSeconds is { } limit && now >= limit) Runtime.App.Quit();
+        if (Runtime.App.IsQuitRequested) return;
+        Runtime.RunFrame();
+        TargetElapsedTime = FrameTime();
+        CountFrame(Runtime.Time.RealtimeSinceStartup);
+        base.Update(gameTime);
+    }
+
+    protected override void Draw(GameTime gameTime)
+    {
+        GraphicsDevice.SetRenderTarget(null);
+        GraphicsDevice.Clear(Color.Black);
+        if (_target != null && _context != null)
+        {
+            var batch = _context.SpriteBatch;
+            batch.Begin(SpriteSortMode.Deferred, BlendState.Opaque, SamplerState.LinearClamp);
+            batch.Draw(_target, _blit, Color.White);
+            batch.End();
+        }
+        base.Draw(gameTime);
+    }
+
+    protected override void OnExiting(object sender, ExitingEventArgs args)
+    {
+        SendQuitOnce();
+        base.OnExiting(sender, args);
+    }
+
+    protected override void Dispose(bool disposing)
+    {
+        if (disposing)
+        {
+            SendQuitOnce();
+            Runtime.App.QuitRequested -= OnQuitRequested;
+            Runtime.Dispose();
+            _testPattern.Dispose();
+            _context?.Dispose();
+            _target?.Dispose();
+            Fonts.Dispose();
+        }
+        base.Dispose(disposing);
+    }
+
+    // Quit may be asked from any thread; the window closes on the main thread.
+    private void OnQuitRequested()
+    {
+        if (Runtime.Dispatcher.IsMainThread) Exit();
+        else Runtime.Dispatcher.Enqueue(Exit);
+    }
+
+    private void SendQuitOnce()
+    {
+        if (_quitSent) return;
+        _quitSent = true;
+        Runtime.SendApplicationQuit();
+    }
+
+    private TimeSpan FrameTime() => TimeSpan.FromSeconds(1.0 / Runtime.App.EffectiveFrameRate);
+
+    private void FollowWindowSize()
+    {
+        var bounds = Window.ClientBounds;
+        if (bounds.Width > 0 && bounds.Height > 0) Runtime.Screen.SetSize(bounds.Width, bounds.Height);
+    }
+
+    private void FeedInput() => Runtime.Input.Apply(_input.Read(WindowToDesign, IsActive));
+
+    private (EngineVector2, bool) WindowToDesign(Point p)
+    {
+        if (_target == null || _blit.Width <= 0 || _blit.Height <= 0) return (new EngineVector2(p.X, p.Y), true);
+        var x = (p.X - _blit.X) * (float)_target.Width / _blit.Width;
+        var y = (p.Y - _blit.Y) * (float)_target.Height / _blit.Height;
+        return (new EngineVector2(x, y), x >= 0 && y >= 0 && x < _target.Width && y < _target.Height);
+    }
+
+    // The frame's render phase: everything is drawn into the design-resolution target.
+    private void Render()
+    {
+        if (_context == null) return;
+        EnsureTarget();
+        var device = GraphicsDevice;
+        device.SetRenderTarget(_target);
+        device.Clear(new Color(24, 28, 36));
+        _context.Width = _target!.Width;
+        _context.Height = _target.Height;
+        _context.FramesPerSecond = FramesPerSecond;
+        if (_drawers.Count == 0 || ShowTestPattern) _testPattern.Draw(_context);
+        foreach (var drawer in _drawers.ToArray())
+        {
+            try
+            {
+                drawer.Draw(_context);
+            }
+            catch (Exception e)
+            {
+                Runtime.Log.Exception(e);
+            }
+        }
+        Runtime.RunGuiPass();
+        device.SetRenderTarget(null);
+        TakeDueScreenshots();
+    }
+
+    private void EnsureTarget()
+    {
+        var (w, h) = (Runtime.Screen.Width, Runtime.Screen.Height);
+        if (_target == null || _target.Width != w || _target.Height != h)
+        {
+            _target?.Dispose();
+            _target = new RenderTarget2D(GraphicsDevice, w, h, false, SurfaceFormat.Color, DepthFormat.None, 0, RenderTargetUsage.PreserveContents);
+        }
+        _blit = FitInto(w, h, GraphicsDevice.PresentationParameters.BackBufferWidth, GraphicsDevice.PresentationParameters.BackBufferHeight);
+    }
+
+    /// <summary>The largest rectangle of the target's aspect that fits centred in the window.</summary>
+    internal static Rectangle FitInto(int targetWidth, int targetHeight, int windowWidth, int windowHeight)
+    {
+        var scale = Math.Min((double)windowWidth / targetWidth, (double)windowHeight / targetHeight);
+        var w = (int)Math.Round(targetWidth * scale);
+        var h = (int)Math.Round(targetHeight * scale);
+        return new Rectangle((windowWidth - w) / 2, (windowHeight - h) / 2, w, h);
+    }
+
+    private void TakeDueScreenshots()
+    {
+        if (_screenshots.Count == 0 || _target == null) return;
+        var now = Runtime.Time.RealtimeSinceStartup;
+        foreach (var shot in _screenshots.Where(s => now >= s.At).ToList())
+        {
+            _screenshots.Remove(shot);
+            try
+            {
+                Directory.CreateDirectory(Path.GetDirectoryName(shot.Path)!);
+                using (var file = File.Create(shot.Path)) _target.SaveAsPng(file, _target.Width, _target.Height);
+                Runtime.Log.Info($"Screenshot written to {shot.Path}");
+                ScreenshotSaved?.Invoke(shot.Path);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Runtime.Log.Error($"Screenshot to {shot.Path} failed: {e.Message}");
+            }
+        }
+    }
+
+    private void CountFrame(double now)
+    {
+        _fpsFrames++;
+        if (now - _fpsWindowStart < 1.0) return;
+        FramesPerSecond = _fpsFrames / (now - _fpsWindowStart);
+        _fpsFrames = 0;
+        _fpsWindowStart = now;
+        Window.Title = $"{Runtime.App.ProductName} — {FramesPerSecond:0} FPS, frame {Runtime.Time.FrameCount}";
+    }
+}

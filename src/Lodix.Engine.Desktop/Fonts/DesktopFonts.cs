@@ -1,0 +1,59 @@
+using FontStashSharp;
+
+namespace Lodix.Engine.Desktop.Fonts;
+
+/// <summary>Font systems for drawers: the system's CJK-capable default and fonts loaded from bytes, cached by name.</summary>
+public sealed class DesktopFonts : IDisposable
+{
+    private readonly Dictionary<string, FontSystem> _named = new(StringComparer.Ordinal);
+    private readonly Func<byte[]?> _loadDefault;
+    private FontSystem? _default;
+    private bool _searched;
+
+    /// <summary>Uses the system font that <see cref="FontLocator"/> finds unless a loader is given.</summary>
+    public DesktopFonts(Func<byte[]?>? loadDefault = null)
+    {
+        _loadDefault = loadDefault ?? (() => FontLocator.Find() is { } face ? FontLocator.Load(face) : null);
+    }
+
+    /// <summary>True once a default font was found (false on machines without any font).</summary>
+    public bool HasDefault => Default != null;
+
+    /// <summary>The system default font system, loaded on first use; null when no font exists.</summary>
+    public FontSystem? Default
+    {
+        get
+        {
+            if (_searched) return _default;
+            _searched = true;
+            if (_loadDefault() is { } bytes) _default = FromBytes(bytes);
+            return _default;
+        }
+    }
+
+    /// <summary>The default font at a pixel size; throws when the machine has no font.</summary>
+    public SpriteFontBase GetFont(float size) =>
+        (Default ?? throw new InvalidOperationException("No system font found (install fonts-wqy-microhei).")).GetFont(size);
+
+    /// <summary>A font system for font file bytes (.ttf, .otf, or face 0 of a .ttc).</summary>
+    public static FontSystem FromBytes(byte[] bytes, int faceIndex = 0)
+    {
+        var system = new FontSystem();
+        system.AddFont(TrueTypeCollection.ToSingleFont(bytes, faceIndex));
+        return system;
+    }
+
+    /// <summary>The font system registered under a name, loading it once from the given bytes.</summary>
+    public FontSystem GetOrAdd(string name, Func<byte[]> load)
+    {
+        if (!_named.TryGetValue(name, out var system)) _named[name] = system = FromBytes(load());
+        return system;
+    }
+
+    public void Dispose()
+    {
+        _default?.Dispose();
+        foreach (var s in _named.Values) s.Dispose();
+        _named.Clear();
+    }
+}

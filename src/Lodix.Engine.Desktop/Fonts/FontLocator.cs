@@ -1,0 +1,65 @@
+using System.Diagnostics;
+
+namespace Lodix.Engine.Desktop.Fonts;
+
+/// <summary>A font file and the face inside it (collections hold several).</summary>
+public sealed record FontFace(string Path, int Index = 0);
+
+/// <summary>Finds a system font that covers Chinese, through fontconfig or a list of well-known files.</summary>
+public static class FontLocator
+{
+    /// <summary>Files tried, in order, when fontconfig is missing or names nothing usable.</summary>
+    public static readonly IReadOnlyList<string> FallbackPaths =
+    [
+        "/usr/share/fonts/truetype/wqy/wqy-microhei.ttc",
+        "/usr/share/fonts/opentype/noto/NotoSansCJK-Regular.ttc",
+        "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf",
+        "C:\\Windows\\Fonts\\msyh.ttc",
+        "/System/Library/Fonts/PingFang.ttc",
+    ];
+
+    /// <summary>The best font for the pattern (fontconfig syntax), or a known file; null when there is none.</summary>
+    public static FontFace? Find(string pattern = ":lang=zh-cn")
+    {
+        var matched = QueryFontconfig(pattern);
+        if (matched != null && File.Exists(matched.Path)) return matched;
+        var fallback = FallbackPaths.FirstOrDefault(File.Exists);
+        return fallback == null ? null : new FontFace(fallback);
+    }
+
+    /// <summary>The face's bytes as a single TrueType/OpenType font (collections are split).</summary>
+    public static byte[] Load(FontFace face) => TrueTypeCollection.ToSingleFont(File.ReadAllBytes(face.Path), face.Index);
+
+    /// <summary>Parses fc-match output printed with the format "%{file}\t%{index}".</summary>
+    internal static FontFace? ParseMatch(string output)
+    {
+        // Only line ends are trimmed: a leading tab means an empty file name.
+        var line = output.Split('\n').Select(l => l.TrimEnd('\r')).FirstOrDefault(l => l.Length > 0);
+        if (line == null) return null;
+        var parts = line.Split('\t');
+        if (parts[0].Length == 0) return null;
+        var index = parts.Length > 1 && int.TryParse(parts[1], out var i) && i >= 0 ? i : 0;
+        return new FontFace(parts[0], index);
+    }
+
+    private static FontFace? QueryFontconfig(string pattern)
+    {
+        try
+        {
+            // An argument vector, never a shell: the pattern is passed as one argument.
+            var info = new ProcessStartInfo("fc-match") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+            info.ArgumentList.Add("-f");
+            info.ArgumentList.Add("%{file}\t%{index}\n");
+            info.ArgumentList.Add(pattern);
+            using var process = Process.Start(info);
+            if (process == null) return null;
+            var output = process.StandardOutput.ReadToEnd();
+            if (!process.WaitForExit(5000) || process.ExitCode != 0) return null;
+            return ParseMatch(output);
+        }
+        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or IOException)
+        {
+            return null;
+        }
+    }
+}

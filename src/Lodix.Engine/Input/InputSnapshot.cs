@@ -1,0 +1,25 @@
+using System.Numerics;
+
+namespace Lodix.Engine.Input;
+
+/// <summary>What a backend read from its devices for one frame; the engine derives presses and releases from it.</summary>
+public sealed class InputSnapshot
+{
+    /// <summary>Pointer position in design-resolution pixels, origin top-left.</summary>
+    public Vector2 PointerPosition { get; set; }
+
+    /// <summary>False when the pointer is outside the drawing surface or there is no pointer.</summary>
+    public bool PointerPresent { get; set; } = true;
+
+    /// <summary>Buttons held now.</summary>
+    public HashSet<PointerButton> Buttons { get; } = new();
+
+    /// <summary>Wheel movement since the last frame, in notches (positive away from the user).</summary>
+    public float ScrollDelta { get; set; }
+
+    /// <summary>Keys held now.</summary>
+    public HashSet<KeyCode> Keys { get; } = new();
+
+    /// <summary>Characters typed since the last frame, in order.</summary>
+    public string TypedText { get; set; } = "";
+}

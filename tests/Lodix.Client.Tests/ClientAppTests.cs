@@ -1,0 +1,132 @@
+using System.Diagnostics;
+
+namespace Lodix.Client.Tests;
+
+public sealed class ClientAppTests : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("lodix-client-").FullName;
+
+    public void Dispose() => Directory.Delete(_dir, recursive: true);
+
+    [Fact]
+    public void A_headless_run_quits_normally_after_the_given_time_and_logs_to_the_file()
+    {
+        var log = Path.Combine(_dir, "client.log");
+        var (code, _, error) = RunInProcess("--headless", "--quit-after", "0.2", "--data-dir", Path.Combine(_dir, "data"), "--log", log);
+
+        Assert.Equal(ExitCodes.Ok, code);
+        Assert.Equal("", error);
+        var text = File.ReadAllText(log);
+        Assert.Contains("started (headless)", text);
+        Assert.Contains("Quit", text);
+        Assert.True(Directory.Exists(Path.Combine(_dir, "data")));
+    }
+
+    [Theory]
+    [InlineData(new[] { "--frobnicate" }, ExitCodes.BadCommandLine, "lodix: unknown option --frobnicate")]
+    [InlineData(new[] { "--headless", "--settings", "/nonexistent/s.json" }, ExitCodes.StartupFailure, "lodix: cannot read settings /nonexistent/s.json")]
+    [InlineData(new[] { "--headless", "--packaged-dir", "/nonexistent/packaged" }, ExitCodes.StartupFailure, "lodix: packaged directory /nonexistent/packaged does not exist")]
+    [InlineData(new[] { "--headless", "--log", "/proc/lodix/client.log" }, ExitCodes.StartupFailure, "lodix: cannot open log file /proc/lodix/client.log")]
+    public void Start_up_failures_give_one_line_and_a_non_zero_code(string[] args, int expectedCode, string reason)
+    {
+        var (code, _, error) = RunInProcess(args);
+
+        Assert.Equal(expectedCode, code);
+        Assert.StartsWith(reason, error);
+        Assert.Single(error.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+    }
+
+    [Fact]
+    public void Bad_settings_stop_the_start()
+    {
+        var settings = Path.Combine(_dir, "s.json");
+        File.WriteAllText(settings, "{ \"frameRate\": -5 }");
+        var (code, _, error) = RunInProcess("--headless", "--settings", settings, "--quit-after", "0");
+
+        Assert.Equal(ExitCodes.StartupFailure, code);
+        Assert.Contains("frameRate must be 1..1000", error);
+    }
+
+    [Fact]
+    public void The_executable_exits_0_after_a_headless_run()
+    {
+        var (code, error) = RunChild(["--headless", "--quit-after", "0.2", "--data-dir", Path.Combine(_dir, "data")], display: null);
+        Assert.True(code == 0, error);
+    }
+
+    [DisplayFact]
+    public void A_window_run_writes_the_screenshot_and_exits_0_after_the_given_time()
+    {
+        var shot = Path.Combine(_dir, "shot.png");
+        var (code, error) = RunChild(["--quit-after", "1", "--screenshot", shot, "--screenshot-at", "0.2", "--data-dir", Path.Combine(_dir, "data")], display: null);
+
+        Assert.True(code == 0, error);
+        Assert.Equal([0x89, (byte)'P', (byte)'N', (byte)'G'], File.ReadAllBytes(shot)[..4]);
+        Assert.Contains("Quit", error);
+    }
+
+    [Fact]
+    public void Without_a_display_the_window_cannot_open()
+    {
+        var (code, error) = RunChild(["--quit-after", "0.2", "--data-dir", Path.Combine(_dir, "data")], display: "");
+
+        Assert.Equal(ExitCodes.StartupFailure, code);
+        Assert.StartsWith("lodix: no display", error);
+    }
+
+    [Fact]
+    public async Task A_termination_signal_quits_normally()
+    {
+        var info = ChildStart(["--headless", "--data-dir", Path.Combine(_dir, "data")], display: null);
+        using var process = Process.Start(info)!;
+        var output = process.StandardOutput.ReadToEndAsync();
+        string? line;
+        while ((line = process.StandardError.ReadLine()) != null && !line.Contains("started (headless)")) { }
+        Assert.NotNull(line);
+
+        using (var kill = Process.Start("kill", ["-TERM", process.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)])) kill.WaitForExit();
+        var rest = process.StandardError.ReadToEndAsync();
+        using var limit = new CancellationTokenSource(TimeSpan.FromSeconds(60));
+        await process.WaitForExitAsync(limit.Token);
+        await output;
+
+        Assert.Equal(0, process.ExitCode);
+        Assert.Contains("Quit", await rest);
+    }
+
+    private static (int Code, string Output, string Error) RunInProcess(params string[] args)
+    {
+        var output = new StringWriter();
+        var error = new StringWriter();
+        var code = ClientApp.Run(args, output, error);
+        return (code, output.ToString(), error.ToString());
+    }
+
+    // The client's own entry point in a child process; display "" removes DISPLAY, null keeps the environment.
+    private static (int Code, string Error) RunChild(string[] args, string? display)
+    {
+        using var process = Process.Start(ChildStart(args, display))!;
+        var error = process.StandardError.ReadToEndAsync();
+        var output = process.StandardOutput.ReadToEndAsync();
+        if (!process.WaitForExit(TimeSpan.FromSeconds(60)))
+        {
+            process.Kill();
+            Assert.Fail("the client did not exit within 60 s");
+        }
+        _ = output.GetAwaiter().GetResult();
+        return (process.ExitCode, error.GetAwaiter().GetResult());
+    }
+
+    private static ProcessStartInfo ChildStart(string[] args, string? display)
+    {
+        var info = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+        info.ArgumentList.Add(typeof(ClientApp).Assembly.Location);
+        foreach (var a in args) info.ArgumentList.Add(a);
+        if (display == "")
+        {
+            info.Environment.Remove("DISPLAY");
+            info.Environment.Remove("WAYLAND_DISPLAY");
+        }
+        return info;
+    }
+}

@@ -1,0 +1,40 @@
+namespace Lodix.Client.Tests;
+
+public class ClientOptionsTests
+{
+    public static TheoryData<string[], ClientOptions> Accepted => new()
+    {
+        { [], new ClientOptions() },
+        { ["--headless", "--quit-after", "0.2"], new ClientOptions { Headless = true, QuitAfter = 0.2 } },
+        {
+            ["--data-dir", "/d", "--packaged-dir", "/p", "--settings", "s.json", "--log", "l.txt"],
+            new ClientOptions { DataDir = "/d", PackagedDir = "/p", SettingsFile = "s.json", LogFile = "l.txt" }
+        },
+        { ["--screenshot", "a.png"], new ClientOptions { Screenshot = "a.png", ScreenshotAt = 1.0 } },
+        { ["--screenshot", "a.png", "--screenshot-at", "2", "--quit-after", "3"], new ClientOptions { Screenshot = "a.png", ScreenshotAt = 2, QuitAfter = 3 } },
+        { ["--quit-after", "0"], new ClientOptions { QuitAfter = 0 } },
+        { ["--help"], new ClientOptions { Help = true } },
+    };
+
+    [Theory]
+    [MemberData(nameof(Accepted))]
+    public void Parses_the_options(string[] args, ClientOptions expected) => Assert.Equal(expected, ClientOptions.Parse(args));
+
+    [Theory]
+    [InlineData(new[] { "--bogus" }, "unknown option --bogus")]
+    [InlineData(new[] { "--log" }, "--log needs a value")]
+    [InlineData(new[] { "--data-dir", "--headless" }, "--data-dir needs a value")]
+    [InlineData(new[] { "--quit-after", "soon" }, "--quit-after needs a number of seconds")]
+    [InlineData(new[] { "--quit-after", "-1" }, "--quit-after needs a number of seconds")]
+    [InlineData(new[] { "--quit-after", "NaN" }, "--quit-after needs a number of seconds")]
+    [InlineData(new[] { "--headless", "--headless" }, "--headless is given twice")]
+    [InlineData(new[] { "--screenshot-at", "2" }, "--screenshot-at needs --screenshot")]
+    [InlineData(new[] { "--headless", "--screenshot", "a.png" }, "--screenshot needs a window")]
+    [InlineData(new[] { "--screenshot", "a.png", "--quit-after", "0.5" }, "--screenshot-at 1 is after --quit-after 0.5")]
+    public void Rejects_bad_command_lines(string[] args, string reason)
+    {
+        var e = Assert.Throws<StartupException>(() => ClientOptions.Parse(args));
+        Assert.StartsWith(reason, e.Message);
+        Assert.Equal(ExitCodes.BadCommandLine, e.ExitCode);
+    }
+}

@@ -1,0 +1,49 @@
+namespace Lodix.Client.Tests;
+
+public class ClientSettingsTests
+{
+    [Fact]
+    public void Reads_known_values_and_keeps_the_other_keys()
+    {
+        var settings = ClientSettings.Parse("""
+            // comments are allowed
+            { "frameRate": 30, "windowWidth": 800, "windowHeight": 600, "versionService": "http://127.0.0.1:5000", }
+            """);
+
+        Assert.Equal(30, settings.FrameRate);
+        Assert.Equal((800, 600), (settings.WindowWidth, settings.WindowHeight));
+        Assert.Equal("http://127.0.0.1:5000", settings.Extra["versionService"].GetString());
+    }
+
+    [Fact]
+    public void An_empty_object_keeps_every_default()
+    {
+        var settings = ClientSettings.Parse("{}");
+        Assert.Null(settings.FrameRate);
+        Assert.Equal((1136, 640), (settings.WindowWidth, settings.WindowHeight));
+    }
+
+    [Theory]
+    [InlineData("", "invalid JSON")]
+    [InlineData("{ \"frameRate\": 30", "invalid JSON")]
+    [InlineData("[1, 2]", "the file must hold one JSON object")]
+    [InlineData("\"text\"", "the file must hold one JSON object")]
+    [InlineData("{ \"frameRate\": \"fast\" }", "invalid JSON at $.frameRate")]
+    [InlineData("{ \"frameRate\": 0 }", "frameRate must be 1..1000")]
+    [InlineData("{ \"windowWidth\": 10 }", "windowWidth must be 64..16384")]
+    [InlineData("{ \"windowHeight\": 100000 }", "windowHeight must be 64..16384")]
+    public void Rejects_bad_settings_with_a_one_line_reason(string text, string reason)
+    {
+        var e = Assert.Throws<StartupException>(() => ClientSettings.Parse(text, "s.json"));
+        Assert.StartsWith($"settings s.json: {reason}", e.Message);
+        Assert.DoesNotContain('\n', e.Message);
+        Assert.Equal(ExitCodes.StartupFailure, e.ExitCode);
+    }
+
+    [Fact]
+    public void A_missing_file_is_a_start_up_failure()
+    {
+        var e = Assert.Throws<StartupException>(() => ClientSettings.Load("/nonexistent/lodix.json"));
+        Assert.StartsWith("cannot read settings /nonexistent/lodix.json", e.Message);
+    }
+}

@@ -1,0 +1,32 @@
+using Lodix.Engine.Desktop.Fonts;
+
+namespace Lodix.Engine.Desktop.Tests.Fonts;
+
+public class FontLocatorTests
+{
+    [Theory]
+    [InlineData("/usr/share/fonts/a.ttc\t2\n", "/usr/share/fonts/a.ttc", 2)]
+    [InlineData("/usr/share/fonts/b.ttf\t0", "/usr/share/fonts/b.ttf", 0)]
+    [InlineData("/fonts/with space.ttf\t\n", "/fonts/with space.ttf", 0)]
+    [InlineData("/fonts/c.otf\t-1\n", "/fonts/c.otf", 0)]
+    public void Reads_the_file_and_face_fontconfig_names(string output, string path, int index)
+    {
+        Assert.Equal(new FontFace(path, index), FontLocator.ParseMatch(output));
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("\n")]
+    [InlineData("\t3\n")]
+    public void Empty_answers_name_no_font(string output) => Assert.Null(FontLocator.ParseMatch(output));
+
+    [FileFact("/usr/share/fonts/truetype/wqy/wqy-microhei.ttc")]
+    public void Finds_a_loadable_font_on_a_machine_with_the_chinese_font()
+    {
+        var face = FontLocator.Find();
+        Assert.NotNull(face);
+        var bytes = FontLocator.Load(face);
+        Assert.False(TrueTypeCollection.IsCollection(bytes));
+        Assert.True(bytes.Length > 1000);
+    }
+}
