@@ -22,7 +22,7 @@ public sealed class ObjectTreeReader
     private readonly Action<string>? _warn;
     private readonly Dictionary<int, EngineObject> _byId = new();
     private readonly List<GameObject> _createdRoots = new();
-    private readonly List<(Component Target, JsonObject Fields, string Where)> _pendingFields = new();
+    private readonly List<(Component Target, JsonObject Fields, Place Where)> _pendingFields = new();
 
     /// <summary>A reader for one file; <paramref name="warn"/> hears about assets that could not be had.</summary>
     public ObjectTreeReader(string fileName, IAssetResolver? assets = null, Action<string>? warn = null)
@@ -61,7 +61,7 @@ public sealed class ObjectTreeReader
         {
             try
             {
-                var root = ReadObject(document, "$", null);
+                var root = ReadObject(document, Place.Root, null);
                 FillFields();
                 return root;
             }
@@ -76,16 +76,16 @@ public sealed class ObjectTreeReader
     /// <summary>Builds a scene's root objects (<c>{"roots": [...]}</c>) in order.</summary>
     public List<GameObject> ReadScene(JsonNode document)
     {
-        var doc = document as JsonObject ?? throw Fail("$", "a scene is an object with \"roots\"");
+        var doc = document as JsonObject ?? throw Fail(Place.Root, "a scene is an object with \"roots\"");
         foreach (var (key, _) in doc)
-            if (key != "roots") throw Fail("$", $"unknown key '{key}' in a scene");
-        var roots = doc["roots"] as JsonArray ?? throw Fail("$.roots", "a scene needs a \"roots\" array");
+            if (key != "roots") throw Fail(Place.Root, $"unknown key '{key}' in a scene");
+        var roots = doc["roots"] as JsonArray ?? throw Fail(Place.Root["roots"], "a scene needs a \"roots\" array");
         var result = new List<GameObject>();
         using (EngineRuntime.Current.BeginConstruction())
         {
             try
             {
-                for (var i = 0; i < roots.Count; i++) result.Add(ReadObject(roots[i], $"$.roots[{i}]", null));
+                for (var i = 0; i < roots.Count; i++) result.Add(ReadObject(roots[i], Place.Root["roots"][i], null));
                 FillFields();
             }
             catch
@@ -105,39 +105,39 @@ public sealed class ObjectTreeReader
         _pendingFields.Clear();
     }
 
-    internal ObjectFileException Fail(string where, string message) => new($"{_file}: {where}: {message}");
+    internal ObjectFileException Fail(Place where, string message) => new($"{_file}: {where}: {message}");
 
     internal void Warn(string message) => _warn?.Invoke($"{_file}: {message}");
 
-    internal string Text(JsonNode? node, string where) =>
+    internal string Text(JsonNode? node, Place where) =>
         node is JsonValue v && v.GetValueKind() == JsonValueKind.String ? v.GetValue<string>() : throw Fail(where, "expected a text");
 
-    private GameObject ReadObject(JsonNode? node, string where, Transform? parent)
+    private GameObject ReadObject(JsonNode? node, Place where, Transform? parent)
     {
         var obj = node as JsonObject ?? throw Fail(where, "expected an object");
         foreach (var (key, _) in obj)
             if (!s_objectKeys.Contains(key)) throw Fail(where, $"unknown key '{key}' in an object");
-        var go = new GameObject(obj["name"] is { } n ? Text(n, where + ".name") : "GameObject");
+        var go = new GameObject(obj["name"] is { } n ? Text(n, where["name"]) : "GameObject");
         if (parent is not null) go.Transform.SetParent(parent, false);
         else _createdRoots.Add(go);
         Register(obj, go, where);
-        if (obj["tag"] is { } tag) go.Tag = Text(tag, where + ".tag");
-        if (obj["layer"] is { } layer) go.Layer = ReadLayer(layer, where + ".layer");
+        if (obj["tag"] is { } tag) go.Tag = Text(tag, where["tag"]);
+        if (obj["layer"] is { } layer) go.Layer = ReadLayer(layer, where["layer"]);
         if (obj["components"] is { } comps)
         {
-            var array = comps as JsonArray ?? throw Fail(where + ".components", "expected an array");
-            for (var i = 0; i < array.Count; i++) ReadComponent(go, array[i], $"{where}.components[{i}]");
+            var array = comps as JsonArray ?? throw Fail(where["components"], "expected an array");
+            for (var i = 0; i < array.Count; i++) ReadComponent(go, array[i], where["components"][i]);
         }
         if (obj["children"] is { } kids)
         {
-            var array = kids as JsonArray ?? throw Fail(where + ".children", "expected an array");
-            for (var i = 0; i < array.Count; i++) ReadObject(array[i], $"{where}.children[{i}]", go.Transform);
+            var array = kids as JsonArray ?? throw Fail(where["children"], "expected an array");
+            for (var i = 0; i < array.Count; i++) ReadObject(array[i], where["children"][i], go.Transform);
         }
-        if (obj["active"] is { } active) go.SetActive((bool)ReadValue(active, typeof(bool), where + ".active")!);
+        if (obj["active"] is { } active) go.SetActive((bool)ReadValue(active, typeof(bool), where["active"])!);
         return go;
     }
 
-    private int ReadLayer(JsonNode node, string where)
+    private int ReadLayer(JsonNode node, Place where)
     {
         if (node.GetValueKind() == JsonValueKind.String)
         {
@@ -149,25 +149,25 @@ public sealed class ObjectTreeReader
         return layer is >= 0 and < 32 ? layer : throw Fail(where, "a layer is from 0 to 31");
     }
 
-    private void ReadComponent(GameObject go, JsonNode? node, string where)
+    private void ReadComponent(GameObject go, JsonNode? node, Place where)
     {
         var obj = node as JsonObject ?? throw Fail(where, "expected a component object");
         foreach (var (key, _) in obj)
             if (!s_componentKeys.Contains(key)) throw Fail(where, $"unknown key '{key}' in a component");
-        var typeName = Text(obj["type"], where + ".type");
-        var type = ComponentTypes.Find(typeName) ?? throw Fail(where + ".type", $"unknown component type '{typeName}'");
+        var typeName = Text(obj["type"], where["type"]);
+        var type = ComponentTypes.Find(typeName) ?? throw Fail(where["type"], $"unknown component type '{typeName}'");
         var component = type == typeof(Transform) ? go.Transform : go.AddComponent(type);
         Register(obj, component, where);
-        if (obj["enabled"] is { } enabled && component is Behaviour b) b.Enabled = (bool)ReadValue(enabled, typeof(bool), where + ".enabled")!;
+        if (obj["enabled"] is { } enabled && component is Behaviour b) b.Enabled = (bool)ReadValue(enabled, typeof(bool), where["enabled"])!;
         if (obj["fields"] is { } fields)
-            _pendingFields.Add((component, fields as JsonObject ?? throw Fail(where + ".fields", "expected an object"), where + ".fields"));
+            _pendingFields.Add((component, fields as JsonObject ?? throw Fail(where["fields"], "expected an object"), where["fields"]));
     }
 
-    private void Register(JsonObject node, EngineObject target, string where)
+    private void Register(JsonObject node, EngineObject target, Place where)
     {
         if (node["id"] is not { } idNode) return;
-        var id = (int)ReadValue(idNode, typeof(int), where + ".id")!;
-        if (!_byId.TryAdd(id, target)) throw Fail(where + ".id", $"id {id} is used twice");
+        var id = (int)ReadValue(idNode, typeof(int), where["id"])!;
+        if (!_byId.TryAdd(id, target)) throw Fail(where["id"], $"id {id} is used twice");
     }
 
     private void FillFields()
@@ -176,19 +176,24 @@ public sealed class ObjectTreeReader
         _pendingFields.Clear();
     }
 
-    private void ReadFields(object target, JsonObject fields, string where)
+    private void ReadFields(object target, JsonObject fields, Place where)
     {
         var known = ValueFields.Of(target.GetType());
         foreach (var (name, value) in fields)
         {
-            var field = Array.FindIndex(known, f => f.Name == name);
-            if (field < 0) throw Fail(where, $"{target.GetType().Name} has no saved field '{name}'");
-            var info = known[field].Field;
-            info.SetValue(target, ReadValue(value, info.FieldType, $"{where}.{name}"));
+            var info = Find(known, name) ?? throw Fail(where, $"{target.GetType().Name} has no saved field '{name}'");
+            info.SetValue(target, ReadValue(value, info.FieldType, where[name]));
         }
     }
 
-    private object? ReadValue(JsonNode? node, Type type, string where)
+    private static System.Reflection.FieldInfo? Find(SavedField[] fields, string name)
+    {
+        foreach (var f in fields)
+            if (f.Name == name) return f.Field;
+        return null;
+    }
+
+    private object? ReadValue(JsonNode? node, Type type, Place where)
     {
         if (node is null) return type.IsValueType ? Activator.CreateInstance(type) : null;
         if (typeof(EngineObject).IsAssignableFrom(type)) return ReadReference(node, type, where);
@@ -204,7 +209,7 @@ public sealed class ObjectTreeReader
             var items = node as JsonArray ?? throw Fail(where, "expected an array");
             var element = type.GetElementType()!;
             var array = Array.CreateInstance(element, items.Count);
-            for (var i = 0; i < items.Count; i++) array.SetValue(ReadValue(items[i], element, $"{where}[{i}]"), i);
+            for (var i = 0; i < items.Count; i++) array.SetValue(ReadValue(items[i], element, where[i]), i);
             return array;
         }
         if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>))
@@ -212,14 +217,14 @@ public sealed class ObjectTreeReader
             var items = node as JsonArray ?? throw Fail(where, "expected an array");
             var element = type.GetGenericArguments()[0];
             var list = (IList)Activator.CreateInstance(type)!;
-            for (var i = 0; i < items.Count; i++) list.Add(ReadValue(items[i], element, $"{where}[{i}]"));
+            for (var i = 0; i < items.Count; i++) list.Add(ReadValue(items[i], element, where[i]));
             return list;
         }
         if (!SerializedFields.IsSerializable(type)) throw Fail(where, $"values of type {type.Name} are not saved");
         return ReadComposite(node, type, where);
     }
 
-    private object ReadComposite(JsonNode node, Type type, string where)
+    private object ReadComposite(JsonNode node, Type type, Place where)
     {
         if (type == typeof(Color) && node.GetValueKind() == JsonValueKind.String)
             return Color.TryParseHtml(Text(node, where), out var c) ? c : throw Fail(where, "a colour is \"#RRGGBB\" or \"#RRGGBBAA\"");
@@ -228,14 +233,14 @@ public sealed class ObjectTreeReader
         {
             var fields = ValueFields.Of(type);
             if (tuple.Count > fields.Length) throw Fail(where, $"{type.Name} has {fields.Length} values, not {tuple.Count}");
-            for (var i = 0; i < tuple.Count; i++) fields[i].Field.SetValue(target, ReadValue(tuple[i], fields[i].Field.FieldType, $"{where}[{i}]"));
+            for (var i = 0; i < tuple.Count; i++) fields[i].Field.SetValue(target, ReadValue(tuple[i], fields[i].Field.FieldType, where[i]));
             return target;
         }
         ReadFields(target, node as JsonObject ?? throw Fail(where, $"expected a {type.Name}"), where);
         return target;
     }
 
-    private object ReadPrimitive(JsonNode node, Type type, string where)
+    private object ReadPrimitive(JsonNode node, Type type, Place where)
     {
         if (node is not JsonValue v) throw Fail(where, $"expected a {type.Name}");
         try
@@ -260,13 +265,13 @@ public sealed class ObjectTreeReader
         }
     }
 
-    private EngineObject? ReadReference(JsonNode node, Type type, string where)
+    private EngineObject? ReadReference(JsonNode node, Type type, Place where)
     {
         var obj = node as JsonObject ?? throw Fail(where, $"expected a reference to a {type.Name}");
         EngineObject? target;
         if (obj["$ref"] is { } idNode)
         {
-            var id = (int)ReadValue(idNode, typeof(int), where + ".$ref")!;
+            var id = (int)ReadValue(idNode, typeof(int), where["$ref"])!;
             if (!_byId.TryGetValue(id, out target)) throw Fail(where, $"no object or component has id {id}");
             target = Adapt(target, type) ?? throw Fail(where, $"id {id} is a {target.GetType().Name}, not a {type.Name}");
             return target;

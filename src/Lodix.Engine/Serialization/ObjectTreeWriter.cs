@@ -22,7 +22,7 @@ public static class ObjectTreeWriter
 
     /// <summary>An object template: one tree.</summary>
     public static JsonObject WriteTemplate(GameObject root, IAssetResolver? assets = null) =>
-        new TreeWriter(new AssetLinks(assets), [root]).WriteObject(root, "$");
+        new TreeWriter(new AssetLinks(assets), [root]).WriteObject(root, Place.Root);
 
     /// <summary>A scene: its root objects in order.</summary>
     public static JsonObject WriteScene(IEnumerable<GameObject> roots, IAssetResolver? assets = null)
@@ -30,7 +30,7 @@ public static class ObjectTreeWriter
         var list = roots.Where(r => !r.IsDestroyed).ToArray();
         var writer = new TreeWriter(new AssetLinks(assets), list);
         var array = new JsonArray();
-        for (var i = 0; i < list.Length; i++) array.Add(writer.WriteObject(list[i], $"$.roots[{i}]"));
+        for (var i = 0; i < list.Length; i++) array.Add(writer.WriteObject(list[i], Place.Root["roots"][i]));
         return new JsonObject { ["roots"] = array };
     }
 
@@ -40,7 +40,7 @@ public static class ObjectTreeWriter
     internal static (JsonObject Tree, IReadOnlyDictionary<EngineObject, int> Ids) WriteForClone(GameObject root, CloneLinks links)
     {
         var writer = new TreeWriter(links, [root]);
-        return (writer.WriteObject(root, "$"), writer.Ids);
+        return (writer.WriteObject(root, Place.Root), writer.Ids);
     }
 
     private sealed class TreeWriter
@@ -66,7 +66,7 @@ public static class ObjectTreeWriter
                 if (!child.IsDestroyed) Number(child.GameObject);
         }
 
-        public JsonObject WriteObject(GameObject go, string where)
+        public JsonObject WriteObject(GameObject go, Place where)
         {
             var node = new JsonObject { ["id"] = _ids[go], ["name"] = go.Name };
             if (!go.ActiveSelf) node["active"] = false;
@@ -74,27 +74,28 @@ public static class ObjectTreeWriter
             if (go.Layer != 0) node["layer"] = go.Layer;
             var components = new JsonArray();
             foreach (var c in go.Components)
-                if (!c.IsDestroyed) components.Add(WriteComponent(c, $"{where}.components[{components.Count}]"));
+                if (!c.IsDestroyed) components.Add(WriteComponent(c, where["components"][components.Count]));
             node["components"] = components;
             var children = new JsonArray();
             foreach (var child in go.Transform.Children)
-                if (!child.IsDestroyed) children.Add(WriteObject(child.GameObject, $"{where}.children[{children.Count}]"));
+                if (!child.IsDestroyed) children.Add(WriteObject(child.GameObject, where["children"][children.Count]));
             if (children.Count > 0) node["children"] = children;
             return node;
         }
 
-        private JsonObject WriteComponent(Component c, string where)
+        private JsonObject WriteComponent(Component c, Place where)
         {
             var node = new JsonObject { ["id"] = _ids[c], ["type"] = ComponentTypes.NameOf(c.GetType()) };
             if (c is Behaviour { Enabled: false }) node["enabled"] = false;
             var fields = new JsonObject();
+            var fieldsPlace = where["fields"];
             foreach (var f in ValueFields.Of(c.GetType()))
-                fields[f.Name] = WriteValue(f.Field.GetValue(c), $"{where}.fields.{f.Name}");
+                fields[f.Name] = WriteValue(f.Field.GetValue(c), fieldsPlace[f.Name]);
             node["fields"] = fields;
             return node;
         }
 
-        private JsonNode? WriteValue(object? value, string where)
+        private JsonNode? WriteValue(object? value, Place where)
         {
             switch (value)
             {
@@ -113,7 +114,7 @@ public static class ObjectTreeWriter
                 case IList list:
                 {
                     var array = new JsonArray();
-                    for (var i = 0; i < list.Count; i++) array.Add(WriteValue(list[i], $"{where}[{i}]"));
+                    for (var i = 0; i < list.Count; i++) array.Add(WriteValue(list[i], where[i]));
                     return array;
                 }
             }
@@ -127,7 +128,7 @@ public static class ObjectTreeWriter
                 return tuple;
             }
             var node = new JsonObject();
-            foreach (var f in fields) node[f.Name] = WriteValue(f.Field.GetValue(value), $"{where}.{f.Name}");
+            foreach (var f in fields) node[f.Name] = WriteValue(f.Field.GetValue(value), where[f.Name]);
             return node;
         }
     }
