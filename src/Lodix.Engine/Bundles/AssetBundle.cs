@@ -1,6 +1,7 @@
 using System.IO.Compression;
 using System.Runtime.CompilerServices;
 using System.Text.Json;
+using Lodix.Engine.Assets;
 using Lodix.Engine.Core;
 using Lodix.Engine.Scenes;
 using Lodix.Engine.Serialization;
@@ -152,8 +153,10 @@ public sealed partial class AssetBundle : EngineObject
         _unloaded = true;
         LoadedIn(_runtime).Remove(this);
         foreach (var scene in _index.Scenes) _runtime.Scenes.UnregisterScene(scene);
+        // Shaders belong to the registry and are shared by every material: they outlive any bundle.
         if (unloadAllLoadedObjects)
-            foreach (var obj in _decoded.Values.SelectMany(o => o)) DestroyImmediate(obj);
+            foreach (var obj in _decoded.Values.SelectMany(o => o))
+                if (obj is not Shader) DestroyImmediate(obj);
         _decoded.Clear();
         _zip.Dispose();
         IsDestroyed = true;

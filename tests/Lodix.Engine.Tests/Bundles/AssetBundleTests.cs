@@ -114,15 +114,18 @@ public sealed class AssetBundleTests : IDisposable
         var atlas = AssetBundle.LoadFromFile(_files.Save(TestBundles.Atlas()));
         var panel = AssetBundle.LoadFromFile(_files.Save(TestBundles.Panel()));
         var clip = atlas.LoadAsset<AudioClip>("click");
+        var shader = AssetBundle.LoadFromMemory(ShaderBundle(), "shaders").LoadAsset<Shader>("default")!;
         var template = panel.LoadAsset<GameObject>("panel");
         var instance = EngineObject.Instantiate(template!);
 
         atlas.Unload(true);
         panel.Unload(false);
+        AssetBundle.FindLoaded("res/shaders")!.Unload(true);
 
         Assert.True(clip == null);
         Assert.False(instance.GetComponent<SampleWidget>()!.Picture);
         Assert.True(template != null);
+        Assert.Same(shader, Shader.Find(ShaderRegistry.UiDefault));
         Assert.Empty(AssetBundle.GetAllLoadedAssetBundles());
         Assert.Throws<InvalidOperationException>(() => panel.LoadAsset<GameObject>("panel"));
         // Both can be loaded again once unloaded.
@@ -234,6 +237,13 @@ public sealed class AssetBundleTests : IDisposable
         Assert.Equal("res/ui/atlas", found.AssetBundle!.Name);
         Assert.Null(missing.AssetBundle);
         Assert.Contains(missingUrl, missing.Error);
+    }
+
+    private static byte[] ShaderBundle()
+    {
+        var w = new BundleWriter("res/shaders");
+        w.AddAsset("assets/res/shaders/default.shader", AssetKind.Shader, TestBundles.Utf8($$"""{ "name": "{{ShaderRegistry.UiDefault}}" }"""));
+        return w.ToBytes();
     }
 
     private static byte[] Zip(params (string Name, byte[] Data)[] entries)
