@@ -1,4 +1,5 @@
 using System.IO.Compression;
+using System.IO.Hashing;
 using System.Runtime.CompilerServices;
 using System.Text.Json;
 using Lodix.Engine.Assets;
@@ -90,7 +91,8 @@ public sealed partial class AssetBundle : EngineObject
             foreach (var path in index.Assets.Select(a => a.Path).Concat(index.Scenes))
             {
                 if (!seen.Add(path)) throw new InvalidDataException($"it lists '{path}' twice");
-                if (zip.GetEntry(path) is null) throw new InvalidDataException($"it lists '{path}' but does not hold it");
+                var stored = zip.GetEntry(path) ?? throw new InvalidDataException($"it lists '{path}' but does not hold it");
+                Verify(stored);
             }
             return (zip, index);
         }
@@ -99,6 +101,17 @@ public sealed partial class AssetBundle : EngineObject
             zip?.Dispose();
             throw new AssetBundleLoadException($"Asset bundle '{source}' is corrupt or truncated: {e.Message}", e);
         }
+    }
+
+    // A damaged entry is found now, not when a panel first needs it: the checksum of every entry is compared.
+    private static void Verify(ZipArchiveEntry entry)
+    {
+        var crc = new Crc32();
+        var buffer = new byte[81920];
+        using var s = entry.Open();
+        int read;
+        while ((read = s.Read(buffer)) > 0) crc.Append(buffer.AsSpan(0, read));
+        if (crc.GetCurrentHashAsUInt32() != entry.Crc32) throw new InvalidDataException($"'{entry.FullName}' is damaged (checksum mismatch)");
     }
 
     private static List<AssetBundle> LoadedIn(EngineRuntime runtime) => s_loaded.GetValue(runtime, static _ => new List<AssetBundle>());

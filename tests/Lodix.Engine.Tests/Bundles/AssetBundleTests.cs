@@ -156,6 +156,7 @@ public sealed class AssetBundleTests : IDisposable
         { "truncated", b => b[..(b.Length / 2)], "corrupt or truncated" },
         { "not a container", _ => TestBundles.Utf8("hello, not a bundle"), "corrupt or truncated" },
         { "no index", _ => Zip(("assets/a.txt", [1])), "has no index.json" },
+        { "damaged entry", Damage, "'assets/s.scene' is damaged" },
         { "lists a missing entry", _ => Zip(("index.json", TestBundles.Utf8("""{"name":"res/x","assets":[{"path":"assets/a.png","kind":"texture"}],"scenes":["assets/s.scene"]}"""))), "lists 'assets/a.png' but does not hold it" },
     };
 
@@ -244,6 +245,21 @@ public sealed class AssetBundleTests : IDisposable
         var w = new BundleWriter("res/shaders");
         w.AddAsset("assets/res/shaders/default.shader", AssetKind.Shader, TestBundles.Utf8($$"""{ "name": "{{ShaderRegistry.UiDefault}}" }"""));
         return w.ToBytes();
+    }
+
+    // Flips one byte inside the (stored, uncompressed) scene entry's data.
+    private static byte[] Damage(byte[] bundle)
+    {
+        using var ms = new MemoryStream();
+        using (var zip = new ZipArchive(ms, ZipArchiveMode.Create, leaveOpen: true))
+            using (var r = new ZipArchive(new MemoryStream(bundle)))
+                foreach (var e in r.Entries)
+                    using (var from = e.Open())
+                    using (var to = zip.CreateEntry(e.FullName, CompressionLevel.NoCompression).Open()) from.CopyTo(to);
+        var bytes = ms.ToArray();
+        var at = bytes.AsSpan().IndexOf("\"roots\""u8);
+        bytes[at + 1] ^= 0x20;
+        return bytes;
     }
 
     private static byte[] Zip(params (string Name, byte[] Data)[] entries)
