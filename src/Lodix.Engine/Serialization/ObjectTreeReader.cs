@@ -196,42 +196,46 @@ public sealed class ObjectTreeReader
     private object? ReadValue(JsonNode? node, Type type, Place where)
     {
         if (node is null) return type.IsValueType ? Activator.CreateInstance(type) : null;
-        if (typeof(EngineObject).IsAssignableFrom(type)) return ReadReference(node, type, where);
-        if (type == typeof(string)) return Text(node, where);
-        if (type.IsEnum)
+        var shape = ValueFields.ShapeOf(type);
+        switch (shape.Kind)
         {
-            if (node.GetValueKind() != JsonValueKind.String) return Enum.ToObject(type, ReadValue(node, Enum.GetUnderlyingType(type), where)!);
-            return Enum.TryParse(type, Text(node, where), true, out var e) ? e : throw Fail(where, $"'{Text(node, where)}' is no {type.Name}");
+            case ValueKind.Reference:
+                return ReadReference(node, type, where);
+            case ValueKind.Text:
+                return Text(node, where);
+            case ValueKind.Enum:
+                if (node.GetValueKind() != JsonValueKind.String) return Enum.ToObject(type, ReadValue(node, shape.Element!, where)!);
+                return Enum.TryParse(type, Text(node, where), true, out var e) ? e : throw Fail(where, $"'{Text(node, where)}' is no {type.Name}");
+            case ValueKind.Primitive:
+                return ReadPrimitive(node, type, where);
+            case ValueKind.Array:
+            {
+                var items = node as JsonArray ?? throw Fail(where, "expected an array");
+                var array = Array.CreateInstance(shape.Element!, items.Count);
+                for (var i = 0; i < items.Count; i++) array.SetValue(ReadValue(items[i], shape.Element!, where[i]), i);
+                return array;
+            }
+            case ValueKind.List:
+            {
+                var items = node as JsonArray ?? throw Fail(where, "expected an array");
+                var list = (IList)Activator.CreateInstance(type)!;
+                for (var i = 0; i < items.Count; i++) list.Add(ReadValue(items[i], shape.Element!, where[i]));
+                return list;
+            }
+            case ValueKind.Unsaved:
+                throw Fail(where, $"values of type {type.Name} are not saved");
+            default:
+                return ReadComposite(node, type, shape.Fields!, where);
         }
-        if (type.IsPrimitive || type == typeof(decimal)) return ReadPrimitive(node, type, where);
-        if (type.IsArray)
-        {
-            var items = node as JsonArray ?? throw Fail(where, "expected an array");
-            var element = type.GetElementType()!;
-            var array = Array.CreateInstance(element, items.Count);
-            for (var i = 0; i < items.Count; i++) array.SetValue(ReadValue(items[i], element, where[i]), i);
-            return array;
-        }
-        if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>))
-        {
-            var items = node as JsonArray ?? throw Fail(where, "expected an array");
-            var element = type.GetGenericArguments()[0];
-            var list = (IList)Activator.CreateInstance(type)!;
-            for (var i = 0; i < items.Count; i++) list.Add(ReadValue(items[i], element, where[i]));
-            return list;
-        }
-        if (!SerializedFields.IsSerializable(type)) throw Fail(where, $"values of type {type.Name} are not saved");
-        return ReadComposite(node, type, where);
     }
 
-    private object ReadComposite(JsonNode node, Type type, Place where)
+    private object ReadComposite(JsonNode node, Type type, SavedField[] fields, Place where)
     {
         if (type == typeof(Color) && node.GetValueKind() == JsonValueKind.String)
             return Color.TryParseHtml(Text(node, where), out var c) ? c : throw Fail(where, "a colour is \"#RRGGBB\" or \"#RRGGBBAA\"");
         var target = Activator.CreateInstance(type, nonPublic: true)!;
         if (node is JsonArray tuple)
         {
-            var fields = ValueFields.Of(type);
             if (tuple.Count > fields.Length) throw Fail(where, $"{type.Name} has {fields.Length} values, not {tuple.Count}");
             for (var i = 0; i < tuple.Count; i++) fields[i].Field.SetValue(target, ReadValue(tuple[i], fields[i].Field.FieldType, where[i]));
             return target;

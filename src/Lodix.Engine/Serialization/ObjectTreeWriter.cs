@@ -118,15 +118,19 @@ public static class ObjectTreeWriter
                     return array;
                 }
             }
-            var type = value.GetType();
-            if (type.IsPrimitive || type == typeof(decimal)) return JsonValue.Create(Convert.ToDecimal(value, System.Globalization.CultureInfo.InvariantCulture));
-            var fields = ValueFields.Of(type);
-            if (ValueFields.IsNumberTuple(type))
+            var shape = ValueFields.ShapeOf(value.GetType());
+            switch (shape.Kind)
             {
-                var tuple = new JsonArray();
-                foreach (var f in fields) tuple.Add(WriteValue(f.Field.GetValue(value), where));
-                return tuple;
+                case ValueKind.Primitive:
+                    return JsonValue.Create(Convert.ToDecimal(value, System.Globalization.CultureInfo.InvariantCulture));
+                case ValueKind.Tuple:
+                {
+                    var tuple = new JsonArray();
+                    foreach (var f in shape.Fields!) tuple.Add(WriteValue(f.Field.GetValue(value), where));
+                    return tuple;
+                }
             }
+            var fields = shape.Fields ?? [];
             var node = new JsonObject();
             foreach (var f in fields) node[f.Name] = WriteValue(f.Field.GetValue(value), where[f.Name]);
             return node;

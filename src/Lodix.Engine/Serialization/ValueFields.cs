@@ -24,9 +24,23 @@ internal static class ValueFields
         return fields.Where(f => SerializedFields.IsSerializable(f.FieldType)).Select(f => new SavedField(FileName(f), f)).ToArray();
     });
 
-    /// <summary>Whether the struct is a plain tuple of numbers (vectors, rectangles, colours), written as a JSON array.</summary>
-    public static bool IsNumberTuple(Type type) =>
-        type.IsValueType && !type.IsPrimitive && !type.IsEnum && Of(type) is { Length: > 0 } f && f.All(x => x.Field.FieldType == typeof(float) || x.Field.FieldType == typeof(double) || x.Field.FieldType == typeof(int));
+    private static readonly ConcurrentDictionary<Type, ValueShape> s_shapes = new();
+
+    /// <summary>How values of a type are saved; asked for every value, so it is worked out once per type.</summary>
+    public static ValueShape ShapeOf(Type type) => s_shapes.GetOrAdd(type, static t =>
+    {
+        if (typeof(EngineObject).IsAssignableFrom(t)) return new ValueShape(ValueKind.Reference);
+        if (t == typeof(string)) return new ValueShape(ValueKind.Text);
+        if (t.IsEnum) return new ValueShape(ValueKind.Enum, Enum.GetUnderlyingType(t));
+        if (t.IsPrimitive || t == typeof(decimal)) return new ValueShape(ValueKind.Primitive);
+        if (!SerializedFields.IsSerializable(t)) return new ValueShape(ValueKind.Unsaved);
+        if (t.IsArray) return new ValueShape(ValueKind.Array, t.GetElementType());
+        if (t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>)) return new ValueShape(ValueKind.List, t.GetGenericArguments()[0]);
+        var fields = Of(t);
+        // Plain tuples of numbers (vectors, rectangles, colours) are written as JSON arrays.
+        var tuple = t.IsValueType && fields.Length > 0 && fields.All(x => x.Field.FieldType == typeof(float) || x.Field.FieldType == typeof(double) || x.Field.FieldType == typeof(int));
+        return new ValueShape(tuple ? ValueKind.Tuple : ValueKind.Composite, null, fields);
+    });
 
     private static string FileName(FieldInfo f)
     {
@@ -34,3 +48,8 @@ internal static class ValueFields
         return n.StartsWith('<') && n.IndexOf(">k__BackingField", StringComparison.Ordinal) is var end and > 0 ? n[1..end] : n;
     }
 }
+
+internal enum ValueKind { Reference, Text, Enum, Primitive, Array, List, Tuple, Composite, Unsaved }
+
+/// <summary>A type's kind of saved value, with its element (arrays, lists) or underlying type (enums) and its fields (structs, classes).</summary>
+internal sealed record ValueShape(ValueKind Kind, Type? Element = null, SavedField[]? Fields = null);
