@@ -15,6 +15,7 @@ public static class AudioDecoder
         throw new InvalidDataException($"Sound '{name}' is neither a WAV nor an Ogg Vorbis file.");
     }
 
+    /// <summary>Decodes a RIFF/WAVE file with 8-bit (unsigned) or 16-bit PCM samples.</summary>
     public static AudioClip DecodeWav(byte[] data, string name)
     {
         int channels = 0, rate = 0, bits = 0;
@@ -69,6 +70,7 @@ public static class AudioDecoder
         }
     }
 
+    /// <summary>Decodes an Ogg Vorbis file to PCM.</summary>
     public static AudioClip DecodeOgg(byte[] data, string name)
     {
         try

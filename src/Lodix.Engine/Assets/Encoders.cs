@@ -51,8 +51,10 @@ public static class PngEncoder
 /// <summary>Writes audio clips as 16-bit PCM WAV files (synthesised sounds; backends that play WAV only).</summary>
 public static class WavEncoder
 {
+    /// <summary>The clip as a WAV file.</summary>
     public static byte[] Encode(AudioClip clip) => Encode(clip.Samples, clip.Channels, clip.Frequency);
 
+    /// <summary>Interleaved samples (-1..1) as a WAV file.</summary>
     public static byte[] Encode(ReadOnlySpan<float> samples, int channels, int frequency)
     {
         var data = new byte[44 + samples.Length * 2];

@@ -132,11 +132,13 @@ public sealed partial class AssetBundle : EngineObject
     /// <summary>The scene paths, loadable through the scene manager while the bundle is loaded.</summary>
     public string[] GetAllScenePaths() => _index.Scenes.ToArray();
 
+    /// <summary>Whether the bundle holds an asset of that path or name.</summary>
     public bool Contains(string name) => Find(name) is not null;
 
     /// <summary>The asset of that path (or file name without extension) as the type, or null when it is absent or of another type.</summary>
     public EngineObject? LoadAsset(string name, Type type) => LoadAssetWithSubAssets(name, type).FirstOrDefault();
 
+    /// <summary>The asset of that path or name as <typeparamref name="T"/>, or null.</summary>
     public T? LoadAsset<T>(string name) where T : EngineObject => (T?)LoadAsset(name, typeof(T));
 
     /// <summary>All objects of the type at that path (a picture's texture and sprites).</summary>
@@ -149,11 +151,13 @@ public sealed partial class AssetBundle : EngineObject
     /// <summary>Every asset of the type, in the bundle's order.</summary>
     public EngineObject[] LoadAllAssets(Type type) => _index.Assets.SelectMany(a => Decoded(a).Where(type.IsInstanceOfType)).ToArray();
 
+    /// <summary>Every asset of type <typeparamref name="T"/>, in the bundle's order.</summary>
     public T[] LoadAllAssets<T>() where T : EngineObject => LoadAllAssets(typeof(T)).Cast<T>().ToArray();
 
     /// <summary>Loads one asset in a later step; stepped tasks can wait on the request.</summary>
     public AssetBundleRequest LoadAssetAsync(string name, Type type) => new(() => LoadAssetWithSubAssets(name, type));
 
+    /// <summary>Loads every asset of the type in a later step.</summary>
     public AssetBundleRequest LoadAllAssetsAsync(Type type) => new(() => LoadAllAssets(type));
 
     /// <summary>

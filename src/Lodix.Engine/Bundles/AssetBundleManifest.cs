@@ -25,6 +25,7 @@ public sealed class AssetBundleManifest : EngineObject
     public string[] GetAllDependencies(string assetBundleName) =>
         _dependencies.TryGetValue(BundlePaths.Normalize(assetBundleName), out var deps) ? deps.ToArray() : [];
 
+    /// <summary>The manifest as the JSON a dependency file stores.</summary>
     public byte[] ToJson() => JsonSerializer.SerializeToUtf8Bytes(new ManifestFile(_dependencies), BundleIndex.Json);
 
     /// <summary>Reads a manifest written by <see cref="ToJson"/>.</summary>

@@ -13,6 +13,7 @@ public abstract class BundleOperation : AsyncOperation
 
     private protected BundleOperation() => EngineRuntime.Current.Dispatcher.Enqueue(Poll);
 
+    /// <inheritdoc />
     public override bool IsDone => _done;
 
     public override float Progress => _done ? 1f : 0f;
@@ -62,6 +63,7 @@ public sealed class AssetBundleCreateRequest : BundleOperation
 
     private protected override bool Ready => _ready?.Invoke() ?? true;
 
+    /// <summary>The loaded bundle; reading it before the request is done loads it at once.</summary>
     public AssetBundle? AssetBundle
     {
         get
@@ -85,6 +87,7 @@ public sealed class AssetBundleRequest : BundleOperation
 
     public EngineObject? Asset => AllAssets.FirstOrDefault();
 
+    /// <summary>Every asset that matched; reading it early does the work at once.</summary>
     public EngineObject[] AllAssets
     {
         get

@@ -66,10 +66,12 @@ public sealed class BundleWriter
 /// <summary>Spelling of bundle names and asset paths: lower case, "/"-separated, no leading "/".</summary>
 public static class BundlePaths
 {
+    /// <summary>The path lower-cased, with "/" separators and no leading "/".</summary>
     public static string Normalize(string path) => path.Replace('\\', '/').TrimStart('/').ToLowerInvariant();
 
     /// <summary>The dependency file of a bundle: its name plus ".dep".</summary>
     public static string DependencyFileOf(string bundleName) => Normalize(bundleName) + DependencyExtension;
 
+    /// <summary>What a dependency file's name adds to its bundle's name.</summary>
     public const string DependencyExtension = ".dep";
 }
