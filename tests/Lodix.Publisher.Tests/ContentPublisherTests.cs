@@ -68,7 +68,7 @@ public sealed class ContentPublisherTests : IDisposable
 
         var ui = AssetBundle.LoadFromFile(Path.Combine(output, "common/ui"));
         Assert.Equal(new System.Numerics.Vector4(12, 12, 12, 12), ui.LoadAsset<Sprite>("button")!.Border);
-        Assert.Equal(["icon_check", "icon_close"], ui.LoadAssetWithSubAssets("icons", typeof(Sprite)).Select(s => s.Name));
+        Assert.Equal(["icon_check", "icon_close", "icon_arrow"], ui.LoadAssetWithSubAssets("icons", typeof(Sprite)).Select(s => s.Name));
         var click = AssetBundle.LoadFromFile(Path.Combine(output, "common/sound/sfx_button")).LoadAllAssets<AudioClip>().Single();
         Assert.InRange(click.Length, 0.03f, 0.2f);
         Assert.Contains(click.Samples, s => MathF.Abs(s) > 0.2f);

@@ -22,6 +22,11 @@ internal static class ContentGenerator
         Save("common/ui/button.png", RoundedBox(96, 40, 10, (0.22f, 0.55f, 0.86f), (0.10f, 0.30f, 0.55f), 1f));
         Save("common/ui/button_pressed.png", RoundedBox(96, 40, 10, (0.14f, 0.40f, 0.68f), (0.08f, 0.22f, 0.42f), 1f));
         Save("common/ui/panel.png", RoundedBox(64, 64, 14, (0.12f, 0.14f, 0.18f), (0.75f, 0.62f, 0.30f), 0.92f));
+        Save("common/ui/input_field.png", RoundedBox(96, 36, 6, (0.96f, 0.96f, 0.94f), (0.55f, 0.55f, 0.58f), 1f));
+        Save("common/ui/toggle_box.png", RoundedBox(28, 28, 6, (0.96f, 0.96f, 0.94f), (0.35f, 0.35f, 0.40f), 1f));
+        Save("common/ui/slider_track.png", RoundedBox(64, 12, 6, (0.30f, 0.32f, 0.36f), (0.20f, 0.22f, 0.25f), 1f));
+        Save("common/ui/slider_fill.png", RoundedBox(64, 12, 6, (0.30f, 0.70f, 0.40f), (0.18f, 0.45f, 0.26f), 1f));
+        Save("common/ui/slider_handle.png", RoundedBox(28, 28, 14, (0.98f, 0.98f, 0.98f), (0.45f, 0.45f, 0.50f), 1f));
         Save("common/ui/icons.png", Icons());
         Save("common/sound/sfx_button/sfx_button.wav", Click());
         return written;
@@ -43,22 +48,25 @@ internal static class ContentGenerator
         return PngEncoder.Encode(w, h, px);
     }
 
-    /// <summary>A sheet of two 32×32 icons: a tick and a cross.</summary>
+    /// <summary>A sheet of three 32×32 icons in a row: a tick, a cross and a downward arrow.</summary>
     private static byte[] Icons()
     {
-        const int size = 32;
-        var px = new byte[size * 2 * size * 4];
+        const int size = 32, count = 3;
+        var px = new byte[size * count * size * 4];
         for (var y = 0; y < size; y++)
-        for (var x = 0; x < size * 2; x++)
+        for (var x = 0; x < size * count; x++)
         {
             float fx = x % size + 0.5f, fy = y + 0.5f;
-            var d = x < size
-                ? Math.Min(Segment(fx, fy, 6, 17, 13, 24), Segment(fx, fy, 13, 24, 26, 8))
-                : Math.Min(Segment(fx, fy, 8, 8, 24, 24), Segment(fx, fy, 24, 8, 8, 24));
+            var d = (x / size) switch
+            {
+                0 => Math.Min(Segment(fx, fy, 6, 17, 13, 24), Segment(fx, fy, 13, 24, 26, 8)),
+                1 => Math.Min(Segment(fx, fy, 8, 8, 24, 24), Segment(fx, fy, 24, 8, 8, 24)),
+                _ => Math.Min(Segment(fx, fy, 8, 12, 16, 21), Segment(fx, fy, 16, 21, 24, 12)),
+            };
             var coverage = Math.Clamp(3.5f - d, 0f, 1f);
-            Put(px, (y * size * 2 + x) * 4, 1f, 1f, 1f, coverage);
+            Put(px, (y * size * count + x) * 4, 1f, 1f, 1f, coverage);
         }
-        return PngEncoder.Encode(size * 2, size, px);
+        return PngEncoder.Encode(size * count, size, px);
     }
 
     /// <summary>A 60 ms click: a decaying 2.2 kHz tone over a short burst of noise, 22,050 Hz mono.</summary>
