@@ -17,7 +17,8 @@ internal sealed class AssetLinks(IAssetResolver? assets) : ExternalLinks
 {
     public override JsonNode Write(EngineObject target, Place where)
     {
-        var reference = assets?.Describe(target)
+        // Objects taken out of a bundle know where they came from, so trees that use them can be written as they are.
+        var reference = assets?.Describe(target) ?? Bundles.AssetBundle.OriginOf(target)
             ?? throw new ObjectFileException($"{where}: '{target}' is neither in the tree nor an asset of a bundle.");
         var node = new JsonObject { ["$asset"] = reference.Path };
         if (reference.Bundle is not null) node["bundle"] = reference.Bundle;

@@ -57,17 +57,16 @@ public sealed class AssetBundleTests : IDisposable
         var atlas = AssetBundle.LoadFromFile(_files.Save(TestBundles.Atlas()));
         var sprites = atlas.LoadAllAssets<Sprite>();
         var original = SampleTrees.Panel(sprites[0], sprites[1]);
-        var names = new BundleNames();
         var w = new BundleWriter("res/ui/panel");
-        w.AddAsset("assets/res/ui/panel/panel.prefab", AssetKind.Prefab, TestBundles.Utf8(ObjectTreeWriter.ToJson(ObjectTreeWriter.WriteTemplate(original, names))));
-        var expected = ObjectTreeWriter.ToJson(ObjectTreeWriter.WriteTemplate(original, names));
+        w.AddAsset("assets/res/ui/panel/panel.prefab", AssetKind.Prefab, TestBundles.Utf8(ObjectTreeWriter.ToJson(ObjectTreeWriter.WriteTemplate(original))));
+        var expected = ObjectTreeWriter.ToJson(ObjectTreeWriter.WriteTemplate(original));
 
         var bundle = AssetBundle.LoadFromFile(_files.Save(w));
         var template = bundle.LoadAsset<GameObject>("panel")!;
         var copy = EngineObject.Instantiate(template);
         copy.Name = original.Name;
 
-        Assert.Equal(expected, ObjectTreeWriter.ToJson(ObjectTreeWriter.WriteTemplate(copy, names)));
+        Assert.Equal(expected, ObjectTreeWriter.ToJson(ObjectTreeWriter.WriteTemplate(copy)));
         Assert.Same(sprites[1], copy.GetComponent<SampleList>()!.Items[1].Picture);
         Assert.Equal(1, copy.GetComponent<SampleList>()!.Items[0].AwakeCalls);
         // The template itself belongs to no scene: it is neither found nor woken.
@@ -269,13 +268,5 @@ public sealed class AssetBundleTests : IDisposable
             foreach (var (name, data) in entries)
                 using (var s = zip.CreateEntry(name).Open()) s.Write(data);
         return ms.ToArray();
-    }
-
-    /// <summary>Names objects by the bundle they came from, as the writer of a bundled file must.</summary>
-    private sealed class BundleNames : IAssetResolver
-    {
-        public EngineObject? Resolve(AssetReference reference, Type expected) => null;
-
-        public AssetReference? Describe(EngineObject asset) => AssetBundle.OriginOf(asset);
     }
 }
