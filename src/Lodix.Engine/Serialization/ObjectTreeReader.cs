@@ -206,6 +206,8 @@ public sealed class ObjectTreeReader
             case ValueKind.Enum:
                 if (node.GetValueKind() != JsonValueKind.String) return Enum.ToObject(type, ReadValue(node, shape.Element!, where)!);
                 return Enum.TryParse(type, Text(node, where), true, out var e) ? e : throw Fail(where, $"'{Text(node, where)}' is no {type.Name}");
+            case ValueKind.Primitive when type == typeof(char):
+                return Text(node, where) is { Length: 1 } ch ? ch[0] : throw Fail(where, "expected one character");
             case ValueKind.Primitive:
                 return ReadPrimitive(node, type, where);
             case ValueKind.Array:

@@ -105,6 +105,7 @@ public static class ObjectTreeWriter
                     if (obj.IsDestroyed) return null;
                     return _ids.TryGetValue(obj, out var id) ? new JsonObject { ["$ref"] = id } : _links.Write(obj, where);
                 case string s: return JsonValue.Create(s);
+                case char ch: return JsonValue.Create(ch.ToString());
                 case bool b: return JsonValue.Create(b);
                 case float f: return JsonValue.Create(f);
                 case double d: return JsonValue.Create(d);

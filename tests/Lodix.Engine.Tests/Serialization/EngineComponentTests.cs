@@ -30,6 +30,7 @@ public sealed class EngineComponentTests : IDisposable
                 var t when t == typeof(float) => 0.375f,
                 var t when t == typeof(bool) => !(bool)f.GetValue(c)!,
                 var t when t == typeof(string) => "牌 tile",
+                var t when t == typeof(char) => '牌',
                 var t when t.IsEnum && Enum.GetValues(t).Length > 0 => Enum.GetValues(t).GetValue(Enum.GetValues(t).Length - 1),
                 _ => null,
             };
@@ -42,7 +43,11 @@ public sealed class EngineComponentTests : IDisposable
     public void Component_round_trips_through_the_file_format_and_cloning(string typeName)
     {
         var type = typeof(GameObject).Assembly.GetType(typeName)!;
+        // Under an inactive object nothing wakes, so the state compared is only what was saved, not what waking derives.
+        var off = new GameObject("Off");
+        off.SetActive(false);
         var go = new GameObject("Holder");
+        go.Transform.SetParent(off.Transform, false);
         var child = new GameObject("Child");
         child.Transform.SetParent(go.Transform, false);
         var component = type == typeof(Transform) ? go.Transform : go.AddComponent(type);
@@ -50,7 +55,7 @@ public sealed class EngineComponentTests : IDisposable
         var text = ObjectTreeWriter.ToJson(ObjectTreeWriter.WriteTemplate(go));
 
         var read = new ObjectTreeReader("holder.prefab").ReadTemplate(ObjectTreeReader.Parse(System.Text.Encoding.UTF8.GetBytes(text), "holder.prefab"));
-        var clone = EngineObject.Instantiate(go);
+        var clone = EngineObject.Instantiate(go, off.Transform);
         clone.Name = go.Name;
 
         Assert.Contains(ComponentTypes.NameOf(type), text);

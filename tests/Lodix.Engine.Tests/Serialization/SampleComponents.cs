@@ -22,6 +22,7 @@ public sealed class SampleWidget : Behaviour
     public float Scale = 1f;
     public string Label = "";
     public bool Flag;
+    public char Mask = '*';
     public Alignment Align;
     public Vector3 Offset;
     public Color Tint = Color.White;

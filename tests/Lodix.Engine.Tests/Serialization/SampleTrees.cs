@@ -38,6 +38,7 @@ internal static class SampleTrees
             w.Picture = i % 2 == 0 ? icon : frame;
             w.Pictures = [icon, null, frame];
             w.Secret = "s" + i;
+            w.Mask = (char)('a' + i);
             list.Items.Add(w);
         }
         for (var i = 0; i < 3; i++) list.Items[i].Peer = list.Items[(i + 1) % 3];
