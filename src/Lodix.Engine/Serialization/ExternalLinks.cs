@@ -8,7 +8,7 @@ internal abstract class ExternalLinks
 {
     public abstract JsonNode Write(EngineObject target, Place where);
 
-    /// <summary>Reads a reference node that is not an in-tree "$ref"; null when the node is none of this kind.</summary>
+    /// <summary>Reads a reference node that is not an in-tree "$ref"; false when the node is none of this kind.</summary>
     public abstract bool TryRead(JsonObject node, Type expected, Place where, ObjectTreeReader reader, out EngineObject? value);
 }
 
