@@ -46,4 +46,19 @@ public class ClientSettingsTests
         var e = Assert.Throws<StartupException>(() => ClientSettings.Load("/nonexistent/lodix.json"));
         Assert.StartsWith("cannot read settings /nonexistent/lodix.json", e.Message);
     }
+
+    [Fact]
+    public void Shell_values_come_from_the_same_file_and_bad_ones_stop_the_start()
+    {
+        var saved = Lodix.Shell.Boot.ShellSettings.Current;
+        try
+        {
+            ClientApp.ApplyShellSettings(ClientSettings.Parse("""{ "versionService": "http://127.0.0.1:5000", "masterAddress": "127.0.0.1:5001" }"""), "s.json");
+            Assert.Equal("http://127.0.0.1:5000/service/sync/resversion?", Const.WebUrl);
+            Assert.Equal("127.0.0.1:5001", Const.masterAddress);
+            var e = Assert.Throws<StartupException>(() => ClientApp.ApplyShellSettings(ClientSettings.Parse("""{ "scriptXorList": [1] }"""), "s.json"));
+            Assert.StartsWith("settings s.json: scriptXorList must hold five integers", e.Message);
+        }
+        finally { saved.Apply(); }
+    }
 }

@@ -1,0 +1,157 @@
+using System.Runtime.InteropServices;
+using BenchmarkDotNet.Attributes;
+using KeraLua;
+using Lodix.Scripting;
+using LuaFunction = Lodix.Scripting.LuaFunction;
+
+namespace Lodix.Bench;
+
+/// <summary>Bound class used from scripts in the Lua→C# figures.</summary>
+public sealed class BenchCalc
+{
+    public int Base = 1;
+    public static int Add(int a, int b) => a + b;
+    public int AddTo(int a) => Base + a;
+}
+
+/// <summary>
+/// Each binding path beside a raw KeraLua baseline that does the same work by hand on the same interpreter.
+/// Lua→C# figures run <see cref="Loop"/> calls per invocation (divide the mean by it for one call).
+/// </summary>
+[MemoryDiagnoser]
+public class ScriptingBenchmark
+{
+    public const int Loop = 100_000;
+
+    private Lua _raw = null!;
+    private LuaState _lua = null!;
+    private byte[] _payload = null!;
+    private readonly object?[] _args = [1L, 2L, 3L];
+    private LuaFunction _boundStatic = null!, _rawStatic = null!, _boundInstance = null!, _rawInstance = null!;
+    private LuaFunction _rawStaticFn = null!, _rawInstanceFn = null!;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _raw = new Lua();
+        _lua = new LuaState(_raw);
+        _lua.Register(typeof(BenchCalc));
+        _payload = new byte[1024];
+        _lua.DoString("""
+            Mod = {}
+            function Mod.Add3(a, b, c) return a + b + c, a end
+            function Mod.Receive(conn, cmd, data) last = #data end
+            """);
+        // Raw C functions doing the same work as the binding, registered through KeraLua itself.
+        _raw.Register("rawAdd", s_rawAdd);
+        _raw.NewMetaTable("rawcalc");
+        _raw.NewTable();
+        _raw.PushCFunction(s_rawAddTo);
+        _raw.SetField(-2, "AddTo");
+        _raw.SetField(-2, "__index");
+        _raw.Pop(1);
+        var ud = _raw.NewUserData(IntPtr.Size);
+        Marshal.WriteIntPtr(ud, GCHandle.ToIntPtr(GCHandle.Alloc(new BenchCalc())));
+        _raw.SetMetaTable("rawcalc");
+        _raw.SetGlobal("rawobj");
+        _lua.SetGlobal("obj", new BenchCalc());
+        _boundStatic = Fn($"return function() local s = 0 for i = 1, {Loop} do s = BenchCalc.Add(i, 2) end return s end");
+        _rawStatic = Fn($"return function() local s = 0 for i = 1, {Loop} do s = rawAdd(i, 2) end return s end");
+        _boundInstance = Fn($"return function() local s = 0 for i = 1, {Loop} do s = obj:AddTo(i) end return s end");
+        _rawInstance = Fn($"return function() local s = 0 for i = 1, {Loop} do s = rawobj:AddTo(i) end return s end");
+        _rawStaticFn = _rawStatic;
+        _rawInstanceFn = _rawInstance;
+    }
+
+    // Kept in fields: KeraLua hands the delegates to native code.
+    private static readonly KeraLua.LuaFunction s_rawAdd = RawAdd, s_rawAddTo = RawAddTo;
+
+    private LuaFunction Fn(string code) => (LuaFunction)_lua.DoString(code)[0]!;
+
+    private static int RawAdd(IntPtr p)
+    {
+        var l = Lua.FromIntPtr(p);
+        l.PushInteger(BenchCalc.Add((int)l.ToInteger(1), (int)l.ToInteger(2)));
+        return 1;
+    }
+
+    private static int RawAddTo(IntPtr p)
+    {
+        var l = Lua.FromIntPtr(p);
+        var self = (BenchCalc)GCHandle.FromIntPtr(Marshal.ReadIntPtr(l.ToUserData(1))).Target!;
+        l.PushInteger(self.AddTo((int)l.ToInteger(2)));
+        return 1;
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        _raw.Close();
+        _lua.Dispose();
+    }
+
+    // ---- C# → Lua: dotted name, three arguments, results collected ----
+
+    [Benchmark(Description = "C#→Lua CallFunction (binding)")]
+    public object?[]? CallFunction() => _lua.CallPath("Mod.Add3", _args);
+
+    [Benchmark(Description = "C#→Lua CallFunction (raw KeraLua)")]
+    public object?[] CallFunctionRaw()
+    {
+        var l = _raw;
+        var top = l.GetTop();
+        l.GetGlobal("Mod");
+        l.GetField(-1, "Add3");
+        l.Remove(-2);
+        l.PushInteger(1);
+        l.PushInteger(2);
+        l.PushInteger(3);
+        l.PCall(3, -1, 0);
+        var n = l.GetTop() - top;
+        var r = new object?[n];
+        for (var i = 0; i < n; i++) r[i] = l.IsInteger(top + 1 + i) ? l.ToInteger(top + 1 + i) : l.ToNumber(top + 1 + i);
+        l.SetTop(top);
+        return r;
+    }
+
+    // ---- C# → Lua: the receive path with a 1 KB payload ----
+
+    [Benchmark(Description = "CallFunctionByReceive 1 KB (binding)")]
+    public void Receive()
+    {
+        var b = _lua.BeginCall("Mod.Receive");
+        _lua.PushArg(0L);
+        _lua.PushArg(0x010203L);
+        _lua.PushArg((ReadOnlySpan<byte>)_payload);
+        _lua.EndCallNoResults(b);
+    }
+
+    [Benchmark(Description = "CallFunctionByReceive 1 KB (raw KeraLua)")]
+    public void ReceiveRaw()
+    {
+        var l = _raw;
+        var top = l.GetTop();
+        l.GetGlobal("Mod");
+        l.GetField(-1, "Receive");
+        l.Remove(-2);
+        l.PushInteger(0);
+        l.PushInteger(0x010203);
+        l.PushBuffer(_payload);
+        l.PCall(3, 0, 0);
+        l.SetTop(top);
+    }
+
+    // ---- Lua → C#: Loop calls per invocation ----
+
+    [Benchmark(Description = "Lua→C# static x100k (binding)", OperationsPerInvoke = Loop)]
+    public object? StaticCalls() => _boundStatic.Invoke();
+
+    [Benchmark(Description = "Lua→C# static x100k (raw KeraLua)", OperationsPerInvoke = Loop)]
+    public object? StaticCallsRaw() => _rawStaticFn.Invoke();
+
+    [Benchmark(Description = "Lua→C# instance x100k (binding)", OperationsPerInvoke = Loop)]
+    public object? InstanceCalls() => _boundInstance.Invoke();
+
+    [Benchmark(Description = "Lua→C# instance x100k (raw KeraLua)", OperationsPerInvoke = Loop)]
+    public object? InstanceCallsRaw() => _rawInstanceFn.Invoke();
+}

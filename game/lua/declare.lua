@@ -1,0 +1,4 @@
+-- Shared declarations, run once before init.
+json = require("cjson")
+bit = require("bit")
+require("init")

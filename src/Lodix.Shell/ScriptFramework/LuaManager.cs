@@ -1,0 +1,166 @@
+using Lodix.Engine;
+using Lodix.Engine.Core;
+using Lodix.Scripting;
+
+namespace ScriptFramework;
+
+/// <summary>The one Lua interpreter: libraries, bound classes, search paths, entry scripts and calls by name.</summary>
+public sealed class LuaManager : Manager
+{
+    public LuaState? lua;
+    public LuaLoader? loader;
+    public LuaLooper? loop;
+
+    protected override void Awake()
+    {
+        loader = new LuaLoader();
+        lua = new LuaState { Log = m => GameDebug.LogError(m, "Normal") };
+        lua.OpenModules();
+        InstallLoader(lua);
+        lua.Register(ShellBindings.Types.ToArray());
+        lua.OpenCoroutineWaits();
+    }
+
+    /// <summary>Makes our loader the only way require finds files (after package.preload).</summary>
+    private void InstallLoader(LuaState state)
+    {
+        state.RegisterFunction("__lodix_search", ctx =>
+        {
+            var name = (ctx.Get(1) as string ?? "").Replace('.', '/');
+            var bytes = loader?.ReadFile(name);
+            if (bytes == null) return ctx.Return("\n\tno file '" + name + "' in the script search paths");
+            ctx.Push(state.Load(bytes, "@" + name));
+            ctx.Push(name);
+            return 2;
+        });
+        // No native library loading either: scripts reach only what the shell binds.
+        state.DoString("package.searchers = { package.searchers[1], function(n) return __lodix_search(n) end } package.loadlib = nil package.cpath = ''", "=loader");
+    }
+
+    public void InitStart()
+    {
+        var l = Live();
+        InitLuaPath();
+        l.OpenBaseScripts();
+        DoFile("UpdateHelp/FlistManager");
+        DoFile("Main");
+        using (var main = l.GetFunction("Main")) main?.Call();
+        l.DoString("UM_Collect = " + (Const.UM_Collect ? "true" : "false") + "\nprint(UM_Collect)", "HelloWorld");
+        loop = GameObject.GetComponent<LuaLooper>() ?? GameObject.AddComponent<LuaLooper>();
+        loop.State = l;
+    }
+
+    private void InitLuaPath()
+    {
+        if (!Const.isBranchDebug && Const.DebugMode)
+        {
+            loader!.AddSearchPath(Const.FrameworkRoot + "/Lua");
+            loader.AddSearchPath(LuaConst.runtimeLuaDir);
+        }
+        else if (!Const.isBranchDebug) loader!.AddSearchPath(Util.DataPath + "lua");
+        else loader!.AddSearchPath(Const.DebugHotfixAppId == 0 ? Util.AppContentPath() + "lua" : Util.DataPath + "lua");
+    }
+
+    /// <summary>Loads and runs a script file in the global environment.</summary>
+    public void DoFile(string filename)
+    {
+        var l = Live();
+        var bytes = loader!.ReadFile(filename) ?? throw new ScriptException(loader.NotFound(filename));
+        var name = filename.EndsWith(".lua", StringComparison.Ordinal) ? filename[..^4] : filename;
+        l.DoBuffer(bytes, "@" + name);
+    }
+
+    /// <summary>Calls a script function by dotted name with converted arguments; null when it does not exist.</summary>
+    public object?[]? CallFunction(string funcName, params object?[]? args)
+    {
+        var l = Live();
+        var b = l.BeginCall(funcName);
+        if (b < 0) return Missing(funcName);
+        try
+        {
+            if (args != null) foreach (var a in args) l.PushArg(a);
+        }
+        catch
+        {
+            l.CancelCall(b);
+            throw;
+        }
+        return l.EndCall(b);
+    }
+
+    /// <summary>Calls with one byte-string argument; always null.</summary>
+    public object? CallFunctionByPB(string funcName, byte[] bytes)
+    {
+        var l = Live();
+        var b = l.BeginCall(funcName);
+        if (b < 0) return Missing(funcName);
+        l.PushArg((ReadOnlySpan<byte>)bytes);
+        l.EndCallNoResults(b);
+        return null;
+    }
+
+    /// <summary>Delivers a received packet: (connection, command id, payload bytes).</summary>
+    public void CallFunctionByReceive(string funcName, int connect, uint cmdid, byte[] bytes)
+    {
+        var l = Live();
+        var b = l.BeginCall(funcName);
+        if (b < 0)
+        {
+            Missing(funcName);
+            return;
+        }
+        l.PushArg((long)connect);
+        l.PushArg((long)cmdid);
+        l.PushArg((ReadOnlySpan<byte>)bytes);
+        l.EndCallNoResults(b);
+    }
+
+    private static object?[]? Missing(string funcName)
+    {
+        GameDebug.LogWarning(string.Format("Lua function {0} not exists", funcName), "Normal");
+        return null;
+    }
+
+    public void LuaGC() => lua?.CollectGarbage();
+
+    public void Close()
+    {
+        if (lua == null) return;
+        if (loop != null) DestroyImmediate(loop);
+        loop = null;
+        lua.Dispose();
+        lua = null;
+        loader = null;
+    }
+
+    private LuaState Live() => lua ?? throw new ScriptException("the Lua interpreter is closed");
+
+    protected override void OnDestroy() => Close();
+}
+
+/// <summary>Hands the managers to scripts.</summary>
+public static class LuaHelper
+{
+    public static Manager? GetGameManager() => AppFacade.Instance.GetManager(ManagerName.Game);
+    public static Manager? GetSceneManager() => AppFacade.Instance.GetManager(ManagerName.Scene);
+    public static Manager? GetPanelManager() => AppFacade.Instance.GetManager(ManagerName.Panel);
+    public static Manager? GetResManager() => AppFacade.Instance.GetManager(ManagerName.Resource);
+    public static Manager? GetSoundManager() => AppFacade.Instance.GetManager(ManagerName.Sound);
+    public static Manager? GetLocalizationManager() => AppFacade.Instance.GetManager(ManagerName.Localization);
+
+    /// <summary>The name of a bound class when it exists, else null: scripts get no run-time type objects.</summary>
+    public static string? GetType(string classname) =>
+        ShellBindings.Types.FirstOrDefault(t => t.Name == classname || t.FullName == classname)?.FullName;
+
+    public static void OnCallLuaFunc(byte[] data, LuaFunction? func)
+    {
+        func?.Call(data);
+        GameDebug.LogWarning("OnCallLuaFunc length:>>" + data.Length, "Normal");
+    }
+
+    public static void OnJsonCallFunc(string data, LuaFunction? func)
+    {
+        GameDebug.LogWarning("OnJsonCallback data:>>" + data + " lenght:>>" + data.Length, "Normal");
+        func?.Call(data);
+    }
+}

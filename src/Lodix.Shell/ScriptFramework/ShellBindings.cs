@@ -1,0 +1,20 @@
+using System.Numerics;
+using Lodix.Engine;
+using Lodix.Engine.Core;
+using Lodix.Engine.Mathematics;
+
+namespace ScriptFramework;
+
+/// <summary>The classes scripts can reach; other subsystems add theirs before the script host starts.</summary>
+public static class ShellBindings
+{
+    public static readonly List<Type> Types =
+    [
+        typeof(EngineObject), typeof(GameObject), typeof(Component), typeof(Behaviour), typeof(Transform),
+        typeof(Vector2), typeof(Vector3), typeof(Quaternion), typeof(Color), typeof(Rect),
+        typeof(Time), typeof(Application), typeof(Screen), typeof(Prefs),
+        typeof(Const), typeof(Language), typeof(ManagerName), typeof(NotiConst), typeof(LuaConst), typeof(GameDebug), typeof(Util),
+        typeof(Manager), typeof(LuaManager), typeof(LuaHelper), typeof(CSFrameMessager), typeof(NotiData), typeof(CoroutineComponent),
+        typeof(CrossPlatform), typeof(IosCrossPlatform), typeof(CrossPlatformInterface), typeof(CrossPlatformDefine), typeof(AccountBean), typeof(StringHelper),
+    ];
+}

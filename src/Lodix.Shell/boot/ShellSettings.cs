@@ -1,0 +1,73 @@
+using System.Text.Json;
+using System.Text.Json.Serialization;
+
+namespace Lodix.Shell.Boot;
+
+/// <summary>Deployment values read from the settings file (<c>--settings</c>); the publisher writes one per release.</summary>
+public sealed class ShellSettings
+{
+    /// <summary>Base address of the version service, without a trailing "/".</summary>
+    public string VersionService { get; set; } = "http://127.0.0.1:18080";
+
+    /// <summary>Host name of the content network's master origin.</summary>
+    public string MasterAddress { get; set; } = "127.0.0.1:18081";
+
+    /// <summary>Analytics application key: 24 lower-case hexadecimal characters.</summary>
+    public string UmKey { get; set; } = "000000000000000000000000";
+
+    /// <summary>Application key for scripts: 80 lower-case hexadecimal characters.</summary>
+    public string AppKey { get; set; } = new('0', 80);
+
+    /// <summary>Script key table: five 32-bit integers; the low byte of each is used.</summary>
+    public int[] ScriptXorList { get; set; } = [0x5A, 0x3C, 0x96, 0x69, 0xA5];
+
+    /// <summary>Bit-exchange table: two position pairs (1..8, most significant bit first) for even and odd bytes.</summary>
+    public int[] ScriptExchanges { get; set; } = [1, 8, 3, 6];
+
+    /// <summary>Password of the packaged ".rs" archives, as the publisher packed them; no built-in value.</summary>
+    public string ArchivePassword { get; set; } = "";
+
+    private static readonly JsonSerializerOptions s_options = new()
+    {
+        PropertyNamingPolicy = JsonNamingPolicy.CamelCase,
+        ReadCommentHandling = JsonCommentHandling.Skip,
+        AllowTrailingCommas = true,
+        WriteIndented = true,
+        DefaultIgnoreCondition = JsonIgnoreCondition.Never,
+    };
+
+    /// <summary>The settings in force; replaced by <see cref="Apply"/>.</summary>
+    public static ShellSettings Current { get; private set; } = new();
+
+    public static ShellSettings Load(string path) => Parse(File.ReadAllText(path));
+
+    public static ShellSettings Parse(string json)
+    {
+        var s = JsonSerializer.Deserialize<ShellSettings>(json, s_options) ?? new ShellSettings();
+        s.Validate();
+        return s;
+    }
+
+    public string ToJson() => JsonSerializer.Serialize(this, s_options);
+
+    /// <summary>Makes these the settings in force and copies them into the static configuration scripts read.</summary>
+    public void Apply()
+    {
+        Validate();
+        Current = this;
+        Const.ApplySettings(this);
+        Util.xorlist = (int[])ScriptXorList.Clone();
+        Util.exchanges = (int[])ScriptExchanges.Clone();
+    }
+
+    public void Validate()
+    {
+        if (ScriptXorList.Length != 5) throw new InvalidDataException("scriptXorList must hold five integers");
+        if (ScriptExchanges.Length != 4 || ScriptExchanges.Any(p => p is < 1 or > 8))
+            throw new InvalidDataException("scriptExchanges must hold four bit positions from 1 to 8");
+        if (UmKey.Length != 24 || !IsLowerHex(UmKey)) throw new InvalidDataException("umKey must be 24 lower-case hexadecimal characters");
+        if (AppKey.Length != 80 || !IsLowerHex(AppKey)) throw new InvalidDataException("appKey must be 80 lower-case hexadecimal characters");
+    }
+
+    private static bool IsLowerHex(string s) => s.All(c => c is >= '0' and <= '9' or >= 'a' and <= 'f');
+}
