@@ -85,7 +85,8 @@ public sealed class ContentPublisherTests : IDisposable
         Source("ui/badge/bundle.json", "{}");
         Source("ui/badge/badge.prefab", """{ "name": "Badge", "components": [ { "type": "Badge", "fields": { "Icon": { "$asset": "assets/res/ui/atlas/star.png", "bundle": "ui/atlas" } } } ] }""");
         Source("hall/bundle.json", "{}");
-        Source("hall/hall.prefab", """{ "name": "Hall", "components": [ { "type": "Badge", "fields": { "Nested": { "$asset": "assets/res/ui/badge/badge.prefab", "bundle": "ui/badge" } } } ] }""");
+        // The shell's components are known to the publisher too.
+        Source("hall/hall.prefab", """{ "name": "Hall", "components": [ { "type": "Badge", "fields": { "Nested": { "$asset": "assets/res/ui/badge/badge.prefab", "bundle": "ui/badge" } } }, { "type": "ScriptFramework.CoroutineComponent" } ] }""");
         var output = Path.Combine(_root, "res");
 
         var built = ContentPublisher.Publish(Path.Combine(_root, "content"), output);

@@ -13,9 +13,14 @@ namespace Lodix.Publisher;
 /// </summary>
 internal sealed class ReferenceChecker(IReadOnlyDictionary<string, BundleSource> bundles)
 {
+    /// <summary>Assemblies whose components content may use: the engine's and the shell's (panel scripts, managers).</summary>
+    internal static readonly System.Reflection.Assembly[] ComponentAssemblies = [typeof(GameObject).Assembly, typeof(ScriptFramework.CoroutineComponent).Assembly];
+
     /// <summary>Direct dependencies of each bundle, by name.</summary>
     public Dictionary<string, SortedSet<string>> Check()
     {
+        // Naming the assemblies loads them, so their component types can be found by name.
+        _ = ComponentAssemblies;
         var result = new Dictionary<string, SortedSet<string>>(StringComparer.Ordinal);
         using var host = new HeadlessHost();
         foreach (var bundle in bundles.Values)
