@@ -1,5 +1,6 @@
 using System.Numerics;
 using Lodix.Engine;
+using Lodix.Engine.Assets;
 using Lodix.Engine.Core;
 using Lodix.Engine.Mathematics;
 
@@ -16,5 +17,6 @@ public static class ShellBindings
         typeof(Const), typeof(Language), typeof(ManagerName), typeof(NotiConst), typeof(LuaConst), typeof(GameDebug), typeof(Util),
         typeof(Manager), typeof(LuaManager), typeof(LuaHelper), typeof(CSFrameMessager), typeof(NotiData), typeof(CoroutineComponent),
         typeof(CrossPlatform), typeof(IosCrossPlatform), typeof(CrossPlatformInterface), typeof(CrossPlatformDefine), typeof(AccountBean), typeof(StringHelper),
+        typeof(Texture2D), typeof(LuaHttpMediator), typeof(SpawnManager), typeof(UISpawnManager), typeof(ObjectPool),
     ];
 }
