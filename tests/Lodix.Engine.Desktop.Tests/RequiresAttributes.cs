@@ -9,12 +9,3 @@ public sealed class DisplayFactAttribute : FactAttribute
             Skip = "No DISPLAY: run under xvfb-run (./lodix test does) to open a real window.";
     }
 }
-
-/// <summary>A test that reads an installed file (./lodix test installs it on Debian); skipped with the reason when it is missing.</summary>
-public sealed class FileFactAttribute : FactAttribute
-{
-    public FileFactAttribute(string path)
-    {
-        if (!File.Exists(path)) Skip = $"{path} is not installed (Debian: fonts-wqy-microhei).";
-    }
-}

@@ -1,4 +1,5 @@
 using FontStashSharp;
+using Lodix.Engine.Assets;
 
 namespace Lodix.Engine.Desktop.Fonts;
 

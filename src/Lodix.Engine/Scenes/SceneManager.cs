@@ -23,6 +23,22 @@ public sealed class SceneManager
     /// <summary>Holds the trees that survive single-mode loads.</summary>
     public Scene Persistent { get; }
 
+    /// <summary>Holds objects that belong to no loaded scene (templates taken out of bundles): never searched, never woken.</summary>
+    internal Scene Assets { get; } = new("Assets", "", -1) { IsLoaded = false };
+
+    /// <summary>Until disposed, new root objects go to <paramref name="scene"/> instead of the active scene.</summary>
+    internal IDisposable CreateObjectsIn(Scene scene)
+    {
+        var previous = _creationScene;
+        _creationScene = scene;
+        return new CreationScope(this, previous);
+    }
+
+    private sealed class CreationScope(SceneManager owner, Scene? previous) : IDisposable
+    {
+        public void Dispose() => owner._creationScene = previous;
+    }
+
     /// <summary>New objects go to the active scene (or to the scene being built).</summary>
     public Scene ActiveScene
     {
@@ -117,7 +133,7 @@ public sealed class SceneManager
     /// <summary>Unloads everything, survivors included (restart and shutdown).</summary>
     internal void DestroyAll()
     {
-        foreach (var scene in _loaded.ToArray().Append(Persistent))
+        foreach (var scene in _loaded.ToArray().Append(Persistent).Append(Assets))
             foreach (var root in scene.Roots.ToArray()) _runtime.Destruction.DestroyNow(root);
     }
 

@@ -1,6 +1,6 @@
 using System.Diagnostics;
 
-namespace Lodix.Engine.Desktop.Fonts;
+namespace Lodix.Engine.Assets;
 
 /// <summary>A font file and the face inside it (collections hold several).</summary>
 public sealed record FontFace(string Path, int Index = 0);
@@ -42,20 +42,31 @@ public static class FontLocator
         return new FontFace(parts[0], index);
     }
 
-    private static FontFace? QueryFontconfig(string pattern)
+    private static FontFace? QueryFontconfig(string pattern) => RunFcMatch(pattern, "%{file}\t%{index}\n") is { } output ? ParseMatch(output) : null;
+
+    /// <summary>The face fontconfig picks for a language, only when that face really covers it (fc-match falls back to any font).</summary>
+    public static FontFace? FindCovering(string language)
+    {
+        var output = RunFcMatch(":lang=" + language, "%{file}\t%{index}\t%{lang}\n");
+        if (output is null || ParseMatch(output) is not { } face || !File.Exists(face.Path)) return null;
+        var languages = output.Split('\n')[0].Split('\t').ElementAtOrDefault(2) ?? "";
+        return languages.Split('|').Contains(language, StringComparer.OrdinalIgnoreCase) ? face : null;
+    }
+
+    private static string? RunFcMatch(string pattern, string format)
     {
         try
         {
             // An argument vector, never a shell: the pattern is passed as one argument.
             var info = new ProcessStartInfo("fc-match") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
             info.ArgumentList.Add("-f");
-            info.ArgumentList.Add("%{file}\t%{index}\n");
+            info.ArgumentList.Add(format);
             info.ArgumentList.Add(pattern);
             using var process = Process.Start(info);
             if (process == null) return null;
             var output = process.StandardOutput.ReadToEnd();
             if (!process.WaitForExit(5000) || process.ExitCode != 0) return null;
-            return ParseMatch(output);
+            return output;
         }
         catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or IOException)
         {

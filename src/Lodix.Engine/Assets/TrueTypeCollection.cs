@@ -1,6 +1,6 @@
 using System.Buffers.Binary;
 
-namespace Lodix.Engine.Desktop.Fonts;
+namespace Lodix.Engine.Assets;
 
 /// <summary>
 /// Reads TrueType collections (.ttc). The glyph rasteriser only opens single fonts, so one face is copied

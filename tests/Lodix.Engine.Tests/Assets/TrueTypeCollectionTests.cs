@@ -1,8 +1,8 @@
 using System.Buffers.Binary;
 using System.Text;
-using Lodix.Engine.Desktop.Fonts;
+using Lodix.Engine.Assets;
 
-namespace Lodix.Engine.Desktop.Tests.Fonts;
+namespace Lodix.Engine.Tests.Assets;
 
 public class TrueTypeCollectionTests
 {

@@ -1,6 +1,6 @@
-using Lodix.Engine.Desktop.Fonts;
+using Lodix.Engine.Assets;
 
-namespace Lodix.Engine.Desktop.Tests.Fonts;
+namespace Lodix.Engine.Tests.Assets;
 
 public class FontLocatorTests
 {
@@ -28,5 +28,12 @@ public class FontLocatorTests
         var bytes = FontLocator.Load(face);
         Assert.False(TrueTypeCollection.IsCollection(bytes));
         Assert.True(bytes.Length > 1000);
+    }
+
+    [FileFact("/usr/share/fonts/truetype/wqy/wqy-microhei.ttc")]
+    public void A_face_is_found_for_a_language_only_when_it_covers_it()
+    {
+        Assert.NotNull(FontLocator.FindCovering("zh-cn"));
+        Assert.Null(FontLocator.FindCovering("tlh"));
     }
 }

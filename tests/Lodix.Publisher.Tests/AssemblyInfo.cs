@@ -1,0 +1,2 @@
+// The publisher steps an engine runtime to check templates, and the runtime is process-wide.
+[assembly: CollectionBehavior(DisableTestParallelization = true)]

@@ -1,0 +1,114 @@
+using Lodix.Engine.Assets;
+
+namespace Lodix.Publisher;
+
+/// <summary>
+/// Draws the common UI pictures and synthesises the button click, so the shipped content is ours and can be
+/// made again exactly (the output is a pure function of this code).
+/// </summary>
+internal static class ContentGenerator
+{
+    public static IReadOnlyList<string> Write(string contentRoot)
+    {
+        var written = new List<string>();
+        void Save(string rel, byte[] data)
+        {
+            var path = Path.Combine(contentRoot, rel);
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            File.WriteAllBytes(path, data);
+            written.Add(path);
+        }
+
+        Save("common/ui/button.png", RoundedBox(96, 40, 10, (0.22f, 0.55f, 0.86f), (0.10f, 0.30f, 0.55f), 1f));
+        Save("common/ui/button_pressed.png", RoundedBox(96, 40, 10, (0.14f, 0.40f, 0.68f), (0.08f, 0.22f, 0.42f), 1f));
+        Save("common/ui/panel.png", RoundedBox(64, 64, 14, (0.12f, 0.14f, 0.18f), (0.75f, 0.62f, 0.30f), 0.92f));
+        Save("common/ui/input_field.png", RoundedBox(96, 36, 6, (0.96f, 0.96f, 0.94f), (0.55f, 0.55f, 0.58f), 1f));
+        Save("common/ui/toggle_box.png", RoundedBox(28, 28, 6, (0.96f, 0.96f, 0.94f), (0.35f, 0.35f, 0.40f), 1f));
+        Save("common/ui/slider_track.png", RoundedBox(64, 12, 6, (0.30f, 0.32f, 0.36f), (0.20f, 0.22f, 0.25f), 1f));
+        Save("common/ui/slider_fill.png", RoundedBox(64, 12, 6, (0.30f, 0.70f, 0.40f), (0.18f, 0.45f, 0.26f), 1f));
+        Save("common/ui/slider_handle.png", RoundedBox(28, 28, 14, (0.98f, 0.98f, 0.98f), (0.45f, 0.45f, 0.50f), 1f));
+        Save("common/ui/icons.png", Icons());
+        Save("common/sound/sfx_button/sfx_button.wav", Click());
+        return written;
+    }
+
+    /// <summary>A box with rounded corners, a vertical sheen and a 2-pixel outline; smooth edges.</summary>
+    internal static byte[] RoundedBox(int w, int h, float radius, (float R, float G, float B) fill, (float R, float G, float B) line, float alpha)
+    {
+        var px = new byte[w * h * 4];
+        for (var y = 0; y < h; y++)
+        for (var x = 0; x < w; x++)
+        {
+            var d = BoxDistance(x + 0.5f, y + 0.5f, w, h, radius);
+            var coverage = Math.Clamp(0.5f - d, 0f, 1f);
+            var outline = Math.Clamp(d + 2.5f, 0f, 1f);
+            var sheen = 1.12f - 0.24f * y / (h - 1);
+            Put(px, (y * w + x) * 4, Mix(fill.R * sheen, line.R, outline), Mix(fill.G * sheen, line.G, outline), Mix(fill.B * sheen, line.B, outline), coverage * alpha);
+        }
+        return PngEncoder.Encode(w, h, px);
+    }
+
+    /// <summary>A sheet of three 32×32 icons in a row: a tick, a cross and a downward arrow.</summary>
+    private static byte[] Icons()
+    {
+        const int size = 32, count = 3;
+        var px = new byte[size * count * size * 4];
+        for (var y = 0; y < size; y++)
+        for (var x = 0; x < size * count; x++)
+        {
+            float fx = x % size + 0.5f, fy = y + 0.5f;
+            var d = (x / size) switch
+            {
+                0 => Math.Min(Segment(fx, fy, 6, 17, 13, 24), Segment(fx, fy, 13, 24, 26, 8)),
+                1 => Math.Min(Segment(fx, fy, 8, 8, 24, 24), Segment(fx, fy, 24, 8, 8, 24)),
+                _ => Math.Min(Segment(fx, fy, 8, 12, 16, 21), Segment(fx, fy, 16, 21, 24, 12)),
+            };
+            var coverage = Math.Clamp(3.5f - d, 0f, 1f);
+            Put(px, (y * size * count + x) * 4, 1f, 1f, 1f, coverage);
+        }
+        return PngEncoder.Encode(size * count, size, px);
+    }
+
+    /// <summary>A 60 ms click: a decaying 2.2 kHz tone over a short burst of noise, 22,050 Hz mono.</summary>
+    internal static byte[] Click()
+    {
+        const int rate = 22050;
+        var samples = new float[rate * 60 / 1000];
+        uint noise = 0x1234567u;
+        for (var i = 0; i < samples.Length; i++)
+        {
+            var t = (float)i / rate;
+            noise = noise * 1664525u + 1013904223u;
+            var n = ((noise >> 8) / (float)(1 << 24)) * 2f - 1f;
+            samples[i] = 0.6f * MathF.Exp(-t * 90f) * MathF.Sin(2 * MathF.PI * 2200f * t) + 0.3f * MathF.Exp(-t * 400f) * n;
+        }
+        return WavEncoder.Encode(samples, 1, rate);
+    }
+
+    private static float BoxDistance(float x, float y, int w, int h, float r)
+    {
+        var qx = MathF.Abs(x - w / 2f) - (w / 2f - r);
+        var qy = MathF.Abs(y - h / 2f) - (h / 2f - r);
+        return MathF.Sqrt(MathF.Max(qx, 0) * MathF.Max(qx, 0) + MathF.Max(qy, 0) * MathF.Max(qy, 0)) + MathF.Min(MathF.Max(qx, qy), 0) - r;
+    }
+
+    private static float Segment(float px, float py, float ax, float ay, float bx, float by)
+    {
+        float dx = bx - ax, dy = by - ay;
+        var t = Math.Clamp(((px - ax) * dx + (py - ay) * dy) / (dx * dx + dy * dy), 0f, 1f);
+        float ex = px - ax - t * dx, ey = py - ay - t * dy;
+        return MathF.Sqrt(ex * ex + ey * ey);
+    }
+
+    private static float Mix(float a, float b, float t) => a + (b - a) * t;
+
+    private static void Put(byte[] px, int i, float r, float g, float b, float a)
+    {
+        px[i] = ToByte(r);
+        px[i + 1] = ToByte(g);
+        px[i + 2] = ToByte(b);
+        px[i + 3] = ToByte(a);
+    }
+
+    private static byte ToByte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
+}

@@ -1,0 +1,38 @@
+using Lodix.Publisher;
+
+// lodix-publisher publish [--content DIR] [--out DIR, default artifacts/res] [--font FILE] | generate [--content DIR]
+var command = args.Length > 0 ? args[0] : "help";
+string Option(string name, string fallback)
+{
+    var i = Array.LastIndexOf(args, name);
+    return i >= 0 && i + 1 < args.Length ? args[i + 1] : fallback;
+}
+
+try
+{
+    switch (command)
+    {
+        case "publish":
+        {
+            var content = Option("--content", "game/content");
+            var output = Option("--out", "artifacts/res");
+            var font = Option("--font", "");
+            var built = ContentPublisher.Publish(content, output, font.Length > 0 ? font : null);
+            foreach (var b in built)
+                Console.WriteLine($"built {b.Name,-40} {b.Size,10:N0} bytes  md5 {b.Md5}  depends on: {(b.Dependencies.Count == 0 ? "-" : string.Join(", ", b.Dependencies))}");
+            Console.WriteLine($"{built.Count} files in {Path.GetFullPath(output)}");
+            return 0;
+        }
+        case "generate":
+            foreach (var file in ContentGenerator.Write(Option("--content", "game/content"))) Console.WriteLine($"wrote {file}");
+            return 0;
+        default:
+            Console.Error.WriteLine("usage: lodix-publisher publish [--content DIR] [--out DIR] [--font FILE] | generate [--content DIR]");
+            return command == "help" ? 0 : 2;
+    }
+}
+catch (ContentException e)
+{
+    Console.Error.WriteLine($"publish failed: {e.Message}");
+    return 1;
+}
