@@ -8,33 +8,49 @@ public abstract class Manager : Behaviour
     protected AppFacade facade => AppFacade.Instance;
 }
 
-/// <summary>The manager registry: managers by name.</summary>
-public sealed class AppFacade
+/// <summary>The application's manager registry: builds the framework and starts the boot with the "StartUp" command.</summary>
+public sealed class AppFacade : Facade
 {
-    private readonly Dictionary<string, Manager> _managers = new();
+    private static AppFacade? s_instance;
 
-    public static AppFacade Instance { get; private set; } = new();
+    /// <summary>The one registry; built on first use and again after <see cref="Clear"/>.</summary>
+    public static AppFacade Instance => s_instance ??= new AppFacade();
 
+    protected override void InitFramework()
+    {
+        base.InitFramework();
+        RegisterCommand(NotiConst.START_UP, () => new StartUpCommand());
+    }
+
+    /// <summary>Runs the start-up command once; it registers the managers.</summary>
+    public void StartUp()
+    {
+        SendMessageCommand(NotiConst.START_UP);
+        RemoveMultiCommand(NotiConst.START_UP);
+    }
+
+    /// <summary>Kept for callers that add a manager onto an object of their own (tests, tools).</summary>
     public T AddManager<T>(string typeName, GameObject host) where T : Manager, new()
     {
-        if (_managers.TryGetValue(typeName, out var m) && EngineObject.IsAlive(m)) return (T)m;
+        if (GetManager<T>(typeName) is { } m) return m;
         var c = host.AddComponent<T>();
-        _managers[typeName] = c;
+        m_Managers[typeName] = c;
         return c;
     }
 
-    public void AddManager(string typeName, Manager manager) => _managers[typeName] = manager;
+    public void AddManager(string typeName, Manager manager) => m_Managers[typeName] = manager;
 
-    public T? GetManager<T>(string typeName) where T : Manager =>
-        _managers.TryGetValue(typeName, out var m) && EngineObject.IsAlive(m) ? m as T : null;
+    private static readonly string[] s_startOrder =
+    [
+        ManagerName.Lua, ManagerName.Scene, ManagerName.Panel, ManagerName.Sound, ManagerName.Timer,
+        ManagerName.Resource, ManagerName.ObjectPool, ManagerName.Game, ManagerName.Localization,
+    ];
 
-    public Manager? GetManager(string typeName) => GetManager<Manager>(typeName);
-
-    public void RemoveManager(string typeName)
+    /// <summary>Removes the managers of the start-up and drops this registry, so a restart builds a fresh one.</summary>
+    public void Clear()
     {
-        if (_managers.Remove(typeName, out var m)) EngineObject.Destroy(m);
+        foreach (var name in s_startOrder) RemoveManager(name);
+        m_Managers.Clear();
+        if (ReferenceEquals(s_instance, this)) s_instance = null;
     }
-
-    /// <summary>Forgets every manager (restart).</summary>
-    public void Clear() => _managers.Clear();
 }

@@ -27,6 +27,12 @@ public sealed class ShellSettings
     /// <summary>Password of the packaged ".rs" archives, as the publisher packed them; no built-in value.</summary>
     public string ArchivePassword { get; set; } = "";
 
+    /// <summary>Web address of the user agreement, opened from the privacy notice.</summary>
+    public string UserAgreementUrl { get; set; } = "http://127.0.0.1:18080/agreement.html";
+
+    /// <summary>Web address of the privacy policy, opened from the privacy notice.</summary>
+    public string PrivacyPolicyUrl { get; set; } = "http://127.0.0.1:18080/privacy.html";
+
     private static readonly JsonSerializerOptions s_options = new()
     {
         PropertyNamingPolicy = JsonNamingPolicy.CamelCase,
