@@ -1,6 +1,7 @@
 using System.Collections;
 using Lodix.Engine;
 using Lodix.Engine.Core;
+using Lodix.Engine.Platform;
 using Lodix.Engine.Timing;
 
 namespace ScriptFramework;
@@ -44,6 +45,8 @@ public sealed class GameManager : Manager
         Const.rootVer = CrossPlatformInterface.platform.OnAchivePlatformVersion();
         InitLanguage();
         InitGameHttp();
+        // No phone native layer on the desktop: our stand-in answers the device initialisation.
+        if (Application.Platform is not (RuntimePlatform.Android or RuntimePlatform.IPhonePlayer)) NativeLayerSimulator.Install();
         Unpack.continueBoot = OnCheckUpdate;
         Resources?.Initialize(true, () => facade.GetManager<SceneManager>(ManagerName.Scene)?.CreateScene(LogoSceneName, 0));
     }

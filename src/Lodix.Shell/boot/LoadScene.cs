@@ -36,14 +36,12 @@ public sealed class LoadScene : Behaviour
 
     public void OnLoadConfig(float value)
     {
-        if (value >= 1)
-        {
-            LoadConfig.Instance.Complete();
-            value = 1;
-        }
-        SetBar(value);
+        var done = value >= 1;
+        SetBar(done ? 1 : value);
         SetValue("");
         SetTip(LanguageTerm.GetTerm("LOADING_CONFIG") + ".....");
+        // Last: the next step may report (even fail) at once, and its text must not be overwritten.
+        if (done) LoadConfig.Instance.Complete();
     }
 
     public void OnUnpack(string name, int count, int currentIndex)

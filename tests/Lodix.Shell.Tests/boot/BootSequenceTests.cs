@@ -1,0 +1,200 @@
+using Lodix.Engine;
+using Lodix.Engine.Core;
+using Lodix.Scripting;
+using ScriptFramework;
+
+namespace Lodix.Shell.Tests.Boot;
+
+/// <summary>The whole start-up on a headless host: first scene, notices, configuration, unpacking, scripts, restart.</summary>
+public sealed class BootSequenceTests : IDisposable
+{
+    private readonly BootTestHost _t = new();
+    private readonly List<string> _log = new();
+
+    public BootSequenceTests()
+    {
+        _t.Host.Runtime.Log.MessageReceived += (m, _, _) => _log.Add(m);
+        Const.DebugMode = false;
+        Const.isBranchDebug = false;
+        Const.DebugHotfixAppId = 0;
+        GameManager.initialize = false;
+        AppFacade.Instance.Clear();
+        CSFrameMessager.ClearAll();
+        BootScenes.Register(_t.Host.Runtime);
+        _t.Host.Runtime.Scenes.SetBuildScenes([BootScenes.FirstScene]);
+    }
+
+    public void Dispose()
+    {
+        AppFacade.Instance.GetManager<LuaManager>(ManagerName.Lua)?.Close();
+        AppFacade.Instance.Clear();
+        CSFrameMessager.ClearAll();
+        Const.DebugMode = false;
+        _t.Dispose();
+    }
+
+    private const string InitScript = "init = {} function init.InitEnv(v, a, b, c, d) init.env = { v, a, b, c, d } end function init.Init() init.ready = true end return init";
+
+    private static void WriteScript(string dir, string name, string source)
+    {
+        var path = Path.Combine(dir, name + ".lua");
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        var bytes = System.Text.Encoding.UTF8.GetBytes(source);
+        ScriptScrambler.Scramble(bytes, Util.xorlist, Util.exchanges);
+        File.WriteAllBytes(path, bytes);
+    }
+
+    private static void WriteGameScripts(string luaDir)
+    {
+        WriteScript(luaDir, "UpdateHelp/FlistManager", "FlistManager = {}");
+        WriteScript(luaDir, "Main", "function Main() end");
+        WriteScript(luaDir, "declare", "require('init')");
+        WriteScript(luaDir, "init", InitScript);
+    }
+
+    /// <summary>Packaged scripts, one archive and the list.</summary>
+    private void PackGame(bool corruptArchive = false)
+    {
+        WriteGameScripts(Path.Combine(_t.Packaged, "lua"));
+        if (corruptArchive) _t.WritePackaged("extra/data.rs", "not a zip archive at all");
+        else _t.WritePackagedArchive("extra/data.rs", ("readme.txt", "packed"));
+        _t.WritePackaged("files.txt", string.Join("\n",
+            "lua/UpdateHelp/FlistManager.lua|0|0", "lua/Main.lua|0|0", "lua/declare.lua|0|0", "lua/init.lua|0|0", "extra/data.rs|0|0", "files.txt|0|0") + "\n");
+    }
+
+    private void Start() => _t.Host.Runtime.Scenes.LoadScene(0);
+
+    private static LogoScene? Logo => EngineObject.FindObjectOfType<LogoScene>(true);
+    private static LoadScene? Load => EngineObject.FindObjectOfType<LoadScene>(true);
+    private static LuaState? Lua => AppFacade.Instance.GetManager<LuaManager>(ManagerName.Lua)?.lua;
+
+    private bool ScriptsReady() => GameManager.initialize && Lua?.DoString("return init.ready", "t") is [true];
+
+    private void StepToLogo() => Assert.True(_t.Host.StepUntil(() => Logo is { } l && l.IsActiveAndEnabled && _t.Host.Runtime.Time.FrameCount > 2, 50));
+
+    [Fact]
+    public void First_start_shows_the_privacy_notice_and_OK_leads_to_the_health_notice_device_init_and_the_scripts()
+    {
+        PackGame();
+        Start();
+        StepToLogo();
+        var logo = Logo!;
+        Assert.True(logo.mGoPrivacy!.ActiveSelf);
+        Assert.False(logo.mGoHeallth!.ActiveSelf);
+        _t.Host.Step(30);
+        Assert.Empty(NativeLayerSimulator.Current!.Delivered); // nothing happens until the player agrees
+
+        logo.mBtnOK!.onClick.Invoke();
+        Assert.Equal(1, Prefs.GetInt(LogoScene.PrivacyKey, 0));
+        Assert.False(logo.mGoPrivacy.ActiveSelf);
+        Assert.True(logo.mGoHeallth.ActiveSelf);
+        Assert.True(_t.Host.StepUntil(() => NativeLayerSimulator.Current!.Delivered.Any(d => d.Method == "InitDeviceFinish"), 5));
+        Assert.True(_t.Host.StepUntil(() => Load != null, 60));
+
+        Assert.True(_t.Host.StepUntil(ScriptsReady, 300));
+        Assert.Equal("packed", File.ReadAllText(_t.Data + "extra/readme.txt"));
+        Assert.True(Const.isCheck);
+        Assert.Equal([Application.Version, false, false, true, false], Lua!.DoString("return table.unpack(init.env)", "t"));
+        Assert.NotNull(GameObject.Find("GameComponent"));
+        Assert.Equal(GameManager.HttpWorkers, GameObject.Find("GameComponent")!.GetComponent<GameHttpRequest>()!.mGameHttpList.Count);
+    }
+
+    [Fact]
+    public void Second_start_goes_straight_to_the_health_notice_and_device_init()
+    {
+        PackGame();
+        Prefs.SetInt(LogoScene.PrivacyKey, 1);
+        Start();
+        StepToLogo();
+        Assert.False(Logo!.mGoPrivacy!.ActiveSelf);
+        Assert.True(Logo.mGoHeallth!.ActiveSelf);
+        Assert.True(_t.Host.StepUntil(() => Load != null, 60));
+    }
+
+    [Fact]
+    public void Configuration_reports_ten_ticks_then_unpacks_and_a_second_boot_skips_unpacking()
+    {
+        PackGame();
+        Prefs.SetInt(LogoScene.PrivacyKey, 1);
+        var ticks = new List<float>();
+        var unpackReports = 0;
+        Start();
+        Assert.True(_t.Host.StepUntil(() => Load != null, 60));
+        LoadConfig.Instance.loadConfig += ticks.Add;
+        Unpack.Instance.unpackResouce += (_, _, _) => unpackReports++;
+        Assert.True(_t.Host.StepUntil(ScriptsReady, 300));
+        Assert.Equal(10, ticks.Count);
+        Assert.Equal(0.1f, ticks[0], 4);
+        Assert.True(ticks[^1] >= 1f);
+        Assert.True(unpackReports > 2);
+
+        // Restart: the same data directory is up to date, so only the "checking" report comes.
+        var destroyedBefore = _log.Count(l => l.EndsWith("~GameManager was destroyed", StringComparison.Ordinal));
+        Assert.Equal(0, destroyedBefore);
+        AppFacade.Instance.GetManager<GameManager>(ManagerName.Game)!.OnResetStart();
+        GameManager.initialize = false;
+        Assert.True(_t.Host.StepUntil(() => Logo != null && Load == null, 30));
+        Assert.Equal(1, _log.Count(l => l.EndsWith("~GameManager was destroyed", StringComparison.Ordinal)));
+        Assert.True(_t.Host.StepUntil(() => Load != null, 60));
+        unpackReports = 0;
+        Unpack.Instance.unpackResouce += (_, _, _) => unpackReports++;
+        Assert.True(_t.Host.StepUntil(ScriptsReady, 300));
+        Assert.Equal(1, unpackReports);
+        Assert.Equal(1, _log.Count(l => l.EndsWith("~GameManager was destroyed", StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public void Debug_mode_without_hotfix_id_skips_unpacking()
+    {
+        Const.DebugMode = true;
+        PackGame();
+        WriteGameScripts(Const.FrameworkRoot + "/Lua");
+        Prefs.SetInt(LogoScene.PrivacyKey, 1);
+        Start();
+        Assert.True(_t.Host.StepUntil(ScriptsReady, 300));
+        Assert.False(File.Exists(_t.Data + "files.txt"));
+        Assert.False(Unpack.GetInstance() is { IsUnpackComplete: true });
+    }
+
+    [Fact]
+    public void Retry_after_a_failed_unpack_resumes_to_the_scripts()
+    {
+        PackGame(corruptArchive: true);
+        Prefs.SetInt(LogoScene.PrivacyKey, 1);
+        Start();
+        Assert.True(_t.Host.StepUntil(() => Load is { againBtn.ActiveSelf: true }, 300));
+        var load = Load!;
+        Assert.Equal(1, load.curStep);
+        Assert.Equal(LanguageTerm.GetTerm("CHECK_STORAGE"), load.tip!.Content);
+        Assert.False(ScriptsReady());
+
+        _t.WritePackagedArchive("extra/data.rs", ("readme.txt", "packed"));
+        load.againBtn!.GetComponent<Lodix.Engine.UI.Button>()!.onClick.Invoke();
+        Assert.True(_t.Host.StepUntil(ScriptsReady, 300));
+        Assert.False(load.againBtn.ActiveSelf);
+        Assert.Equal("packed", File.ReadAllText(_t.Data + "extra/readme.txt"));
+    }
+
+    [Fact]
+    public void Retry_with_no_failed_step_does_nothing()
+    {
+        var go = new GameObject("L");
+        var load = go.AddComponent<LoadScene>();
+        load.OnClickAgain();
+        Assert.Null(Unpack.GetInstance());
+        Assert.Null(CheckUpdate.GetInstance());
+    }
+
+    [Theory]
+    [InlineData(0, 0, "0%", 0f)]
+    [InlineData(3, 1, "33%", 1f / 3)]
+    [InlineData(200, 199, "99%", 199f / 200)]
+    public void Unpack_progress_shows_the_truncated_percentage(int count, int index, string label, float bar)
+    {
+        var load = BootScenes.BuildLoad();
+        load.OnUnpack("x", count, index);
+        Assert.Equal(label, load.textValue!.Content);
+        Assert.Equal(bar, load.slider!.Value, 4);
+        Assert.Equal("x", load.tip!.Content);
+    }
+}
