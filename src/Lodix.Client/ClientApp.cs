@@ -13,7 +13,10 @@ namespace Lodix.Client;
 public static class ClientApp
 {
     /// <summary>The path and name of the first scene; its "Main" object is where the shell starts.</summary>
-    public const string FirstScenePath = "Scenes/Main";
+    public const string FirstScenePath = BootScenes.FirstScene;
+
+    /// <summary>An empty scene under the renderer's test pattern (<c>--test-pattern</c>).</summary>
+    public const string TestPatternScene = "Scenes/TestPattern";
 
     public static int Run(IReadOnlyList<string> args, TextWriter output, TextWriter error)
     {
@@ -88,9 +91,12 @@ public static class ClientApp
                 throw new StartupException($"cannot open log file {options.LogFile}: {e.Message}");
             }
         }
-        runtime.Scenes.RegisterScene(FirstScenePath, scene => { _ = new GameObject("Main"); });
+        BootScenes.Register(runtime);
+        runtime.Scenes.RegisterScene(TestPatternScene, _ => { });
         WidgetGallery.Register(runtime);
-        runtime.Scenes.SetBuildScenes([options.Gallery ? WidgetGallery.SceneName : FirstScenePath]);
+        runtime.Scenes.SetBuildScenes([options.Gallery ? WidgetGallery.SceneName : options.TestPattern ? TestPatternScene : FirstScenePath]);
+        if (options.Input.Count > 0) new ScriptedInput(runtime, options.Input.Select(ScriptedInput.Parse)).Install();
+        if (!options.Gallery && !options.TestPattern) NativeLayerSimulator.Install().SendCommands(options.Native);
         runtime.Scenes.LoadScene(0);
         runtime.Log.Info($"{runtime.App.ProductName} {runtime.App.Version} started ({(options.Headless ? "headless" : "window")})");
     }
@@ -124,6 +130,7 @@ public static class ClientApp
             DesktopUi.Attach(host);
             using var signals = new QuitOnSignals(host.Runtime);
             Prepare(host.Runtime, options);
+            host.ShowTestPattern = options.TestPattern;
             host.QuitAfterSeconds = options.QuitAfter;
             if (options.Screenshot != null) host.RequestScreenshot(options.Screenshot, options.ScreenshotAt);
             try

@@ -16,10 +16,20 @@ public sealed record ClientOptions
     public bool Help { get; init; }
     /// <summary>Opens the widget gallery instead of the first scene.</summary>
     public bool Gallery { get; init; }
+    /// <summary>Shows the renderer's test pattern over an empty scene instead of starting the shell.</summary>
+    public bool TestPattern { get; init; }
+    /// <summary>Simulated native-layer messages "[SECONDS:]Method[=text]", in order (repeatable).</summary>
+    public IReadOnlyList<string> Native { get; init; } = NoValues;
+    /// <summary>Timed input "[SECONDS:]click=X,Y | click=Path | key=Name", in order (repeatable).</summary>
+    public IReadOnlyList<string> Input { get; init; } = NoValues;
+
+    private static readonly string[] NoValues = [];
+    private static readonly HashSet<string> Repeatable = ["--native", "--input"];
 
     public const string Usage =
         "usage: Lodix.Client [--data-dir DIR] [--packaged-dir DIR] [--settings FILE] [--log FILE] [--headless] " +
-        "[--quit-after SECONDS] [--screenshot FILE [--screenshot-at SECONDS]] [--gallery]";
+        "[--quit-after SECONDS] [--screenshot FILE [--screenshot-at SECONDS]] [--gallery | --test-pattern] " +
+        "[--native [SECONDS:]Method[=text]]... [--input [SECONDS:]click=X,Y|click=Path|key=Name]...";
 
     /// <summary>Parses the arguments; a <see cref="StartupException"/> names the first fault.</summary>
     public static ClientOptions Parse(IReadOnlyList<string> args)
@@ -30,7 +40,7 @@ public sealed record ClientOptions
         for (var i = 0; i < args.Count; i++)
         {
             var name = args[i];
-            if (!seen.Add(name)) throw Bad($"{name} is given twice");
+            if (!seen.Add(name) && !Repeatable.Contains(name)) throw Bad($"{name} is given twice");
             string Value() => i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal) ? args[++i] : throw Bad($"{name} needs a value");
             switch (name)
             {
@@ -44,15 +54,33 @@ public sealed record ClientOptions
                 case "--screenshot-at": options = options with { ScreenshotAt = Seconds(name, Value()) }; screenshotAtGiven = true; break;
                 case "--help" or "-h": options = options with { Help = true }; break;
                 case "--gallery": options = options with { Gallery = true }; break;
+                case "--test-pattern": options = options with { TestPattern = true }; break;
+                case "--native": options = options with { Native = [.. options.Native, Checked(name, Value(), t => NativeLayerSimulator.ParseCommand(t))] }; break;
+                case "--input": options = options with { Input = [.. options.Input, Checked(name, Value(), t => ScriptedInput.Parse(t))] }; break;
                 default: throw Bad($"unknown option {name}");
             }
         }
+        if (options.Gallery && options.TestPattern) throw Bad("--gallery and --test-pattern exclude each other");
         if (screenshotAtGiven && options.Screenshot == null) throw Bad("--screenshot-at needs --screenshot");
         if (options.Screenshot != null && options.Headless) throw Bad("--screenshot needs a window; drop --headless");
         // Otherwise the run would end before the picture and still report success.
         if (options.Screenshot != null && options.QuitAfter is { } quit && options.ScreenshotAt > quit)
             throw Bad($"--screenshot-at {options.ScreenshotAt} is after --quit-after {quit}");
         return options;
+    }
+
+    /// <summary>The value when <paramref name="parse"/> accepts it; its complaint otherwise.</summary>
+    private static string Checked(string name, string value, Action<string> parse)
+    {
+        try
+        {
+            parse(value);
+        }
+        catch (FormatException e)
+        {
+            throw Bad($"{name}: {e.Message}");
+        }
+        return value;
     }
 
     private static string NonEmpty(string name, string value) => value.Length > 0 ? value : throw Bad($"{name} needs a value");

@@ -1,6 +1,7 @@
 using Lodix.Publisher;
 
 // lodix-publisher publish [--content DIR] [--out DIR, default artifacts/res] [--font FILE] | generate [--content DIR]
+//   | package [--content DIR] [--lua DIR] [--settings FILE] [--out DIR, default artifacts/packaged] [--font FILE] [--extra DIR]
 var command = args.Length > 0 ? args[0] : "help";
 string Option(string name, string fallback)
 {
@@ -23,11 +24,23 @@ try
             Console.WriteLine($"{built.Count} files in {Path.GetFullPath(output)}");
             return 0;
         }
+        case "package":
+        {
+            // The packaged resources folder the client unpacks: --settings gives the archive password and script tables.
+            var settingsFile = Option("--settings", "game/settings.dev.json");
+            var settings = Lodix.Shell.Boot.ShellSettings.Load(settingsFile);
+            var font = Option("--font", "");
+            var extra = Option("--extra", "");
+            var result = ResourcePackager.Package(Option("--content", "game/content"), Option("--lua", "game/lua"),
+                Option("--out", "artifacts/packaged"), settings, font.Length > 0 ? font : null, extra.Length > 0 ? extra : null);
+            Console.WriteLine($"packaged {result.Files} files ({result.Archives} archives, {result.Bytes:N0} bytes) in {result.Folder}");
+            return 0;
+        }
         case "generate":
             foreach (var file in ContentGenerator.Write(Option("--content", "game/content"))) Console.WriteLine($"wrote {file}");
             return 0;
         default:
-            Console.Error.WriteLine("usage: lodix-publisher publish [--content DIR] [--out DIR] [--font FILE] | generate [--content DIR]");
+            Console.Error.WriteLine("usage: lodix-publisher publish [--content DIR] [--out DIR] [--font FILE] | generate [--content DIR] | package [--content DIR] [--lua DIR] [--settings FILE] [--out DIR] [--extra DIR]");
             return command == "help" ? 0 : 2;
     }
 }

@@ -45,10 +45,14 @@ public sealed class InputState
     /// <summary>True when any key went down this frame.</summary>
     public bool AnyKeyDown => _keys.Any(k => !_keysBefore.Contains(k));
 
+    /// <summary>Rewrites each frame's readings before they count (scripted input for automation); null keeps them.</summary>
+    public Func<InputSnapshot, InputSnapshot>? Filter { get; set; }
+
     /// <summary>Takes this frame's device readings; called once per frame in the input phase.</summary>
     public void Apply(InputSnapshot snapshot)
     {
         ArgumentNullException.ThrowIfNull(snapshot);
+        if (Filter is { } filter) snapshot = filter(snapshot);
         PointerDelta = HasDevice ? snapshot.PointerPosition - PointerPosition : Vector2.Zero;
         HasDevice = true;
         PointerPosition = snapshot.PointerPosition;

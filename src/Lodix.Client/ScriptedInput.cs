@@ -1,0 +1,143 @@
+using System.Globalization;
+using System.Numerics;
+using Lodix.Engine;
+using Lodix.Engine.Core;
+using Lodix.Engine.Input;
+using Lodix.Engine.UI;
+
+namespace Lodix.Client;
+
+/// <summary>
+/// Timed input for automation (<c>--input</c>), fed in as if from the devices: "[SECONDS:]click=X,Y" clicks at
+/// design coordinates, "[SECONDS:]click=Root/Child/Button" clicks the middle of an object by its scene path
+/// (waiting until it is shown), "[SECONDS:]key=Enter" presses a key. Seconds count from start-up; events run
+/// one after another, each pressing for one frame and releasing on the next.
+/// </summary>
+public sealed class ScriptedInput
+{
+    public abstract record Step(double At);
+
+    public sealed record ClickAt(double At, Vector2 Point) : Step(At);
+
+    public sealed record ClickObject(double At, string Path) : Step(At);
+
+    public sealed record PressKey(double At, KeyCode Key) : Step(At);
+
+    private readonly EngineRuntime _runtime;
+    private readonly Queue<Step> _steps;
+    private Step? _held;
+    private Vector2 _heldPoint;
+
+    public ScriptedInput(EngineRuntime runtime, IEnumerable<Step> steps)
+    {
+        _runtime = runtime;
+        _steps = new Queue<Step>(steps);
+    }
+
+    /// <summary>Events not yet finished.</summary>
+    public int Pending => _steps.Count + (_held != null ? 1 : 0);
+
+    /// <summary>Parses one event text; a <see cref="FormatException"/> names the fault.</summary>
+    public static Step Parse(string text)
+    {
+        var eq = text.IndexOf('=');
+        if (eq < 0) throw new FormatException($"input '{text}': expected [SECONDS:]click=X,Y, click=Path or key=Name");
+        var head = text[..eq];
+        var value = text[(eq + 1)..];
+        var at = 0.0;
+        var colon = head.IndexOf(':');
+        if (colon >= 0)
+        {
+            if (!double.TryParse(head[..colon], NumberStyles.Float, CultureInfo.InvariantCulture, out at) || at < 0 || !double.IsFinite(at))
+                throw new FormatException($"input '{text}': the time before ':' must be a number of seconds");
+            head = head[(colon + 1)..];
+        }
+        switch (head)
+        {
+            case "click":
+            {
+                var parts = value.Split(',');
+                if (parts.Length == 2 && float.TryParse(parts[0], NumberStyles.Float, CultureInfo.InvariantCulture, out var x)
+                    && float.TryParse(parts[1], NumberStyles.Float, CultureInfo.InvariantCulture, out var y))
+                    return new ClickAt(at, new Vector2(x, y));
+                if (value.Trim('/').Length == 0) throw new FormatException($"input '{text}': click needs X,Y or an object path");
+                return new ClickObject(at, value.Trim('/'));
+            }
+            case "key":
+                if (!Enum.TryParse<KeyCode>(value, true, out var key) || key == KeyCode.None) throw new FormatException($"input '{text}': unknown key '{value}'");
+                return new PressKey(at, key);
+            default:
+                throw new FormatException($"input '{text}': unknown action '{head}' (click or key)");
+        }
+    }
+
+    /// <summary>Makes the engine read its input through this script from now on.</summary>
+    public void Install() => _runtime.Input.Filter = Apply;
+
+    /// <summary>The device readings with this frame's scripted press or release laid over them.</summary>
+    public InputSnapshot Apply(InputSnapshot device)
+    {
+        if (_held != null)
+        {
+            // Release on the frame after the press, at the same point.
+            var release = Copy(device, _held is PressKey ? null : _heldPoint);
+            _runtime.Log.Info($"input: {Describe(_held)} done");
+            _held = null;
+            return release;
+        }
+        if (!_steps.TryPeek(out var next) || _runtime.Time.RealtimeSinceStartup < next.At) return device;
+        Vector2? point = next switch
+        {
+            ClickAt c => c.Point,
+            ClickObject o => Find(o.Path) is { } rt ? rt.WorldRect.Center : null,
+            _ => null,
+        };
+        if (next is ClickObject && point == null) return device; // not shown yet: try again next frame
+        _steps.Dequeue();
+        _held = next;
+        var press = Copy(device, point);
+        if (next is PressKey k) press.Keys.Add(k.Key);
+        else
+        {
+            _heldPoint = point!.Value;
+            press.Buttons.Add(PointerButton.Left);
+        }
+        return press;
+    }
+
+    private static InputSnapshot Copy(InputSnapshot device, Vector2? point)
+    {
+        var s = new InputSnapshot
+        {
+            PointerPosition = point ?? device.PointerPosition,
+            PointerPresent = point != null || device.PointerPresent,
+            ScrollDelta = device.ScrollDelta,
+            TypedText = device.TypedText,
+        };
+        s.Buttons.UnionWith(device.Buttons);
+        s.Keys.UnionWith(device.Keys);
+        return s;
+    }
+
+    /// <summary>An active object by path: the first segment names a root object, the rest its descendants.</summary>
+    internal static RectTransform? Find(string path)
+    {
+        var slash = path.IndexOf('/');
+        var rootName = slash < 0 ? path : path[..slash];
+        foreach (var root in EngineRuntime.Current.Scenes.AllRootObjects())
+        {
+            if (root.Name != rootName) continue;
+            var t = slash < 0 ? root.Transform : root.Transform.Find(path[(slash + 1)..]);
+            if (t is RectTransform rt && t.GameObject.ActiveInHierarchy) return rt;
+        }
+        return null;
+    }
+
+    private static string Describe(Step s) => s switch
+    {
+        ClickAt c => $"click at {c.Point.X.ToString(CultureInfo.InvariantCulture)},{c.Point.Y.ToString(CultureInfo.InvariantCulture)}",
+        ClickObject o => "click on " + o.Path,
+        PressKey k => "key " + k.Key,
+        _ => s.ToString(),
+    };
+}
