@@ -1,4 +1,7 @@
 -- Shared declarations, run once before init.
 json = require("cjson")
 bit = require("bit")
+require("LuaNativePlatform")
+require("ProxyManager")
+require("LoginScene")
 require("init")

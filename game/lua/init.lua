@@ -1,8 +1,10 @@
 -- Boot hand-over: the shell calls init.InitEnv, then init.Init.
 init = {}
 
+-- engineVersion, then four switches the shell passes in a fixed order.
 function init.InitEnv(engineVersion, a, b, c, d)
   init.env = { engineVersion = engineVersion, flags = { a, b, c, d } }
+  Util.Log("InitEnv " .. tostring(engineVersion))
 end
 
 function init.OnHallConnected()
@@ -17,7 +19,10 @@ end
 function init.Init()
   CSFrameMessager.RegisterLuaMessageListener("OnHallConnected", "init.OnHallConnected")
   CSFrameMessager.RegisterLuaMessageListener("OnHallConectClosed", "init.OnHallClosed")
+  local panels = LuaHelper.GetPanelManager()
+  if panels then panels:CreatePanel("LoginScene", false, LoginScene.OnCreate) end
   init.ready = true
+  Util.Log("init.Init")
 end
 
 return init

@@ -28,6 +28,12 @@ internal static class ContentGenerator
         Save("common/ui/slider_fill.png", RoundedBox(64, 12, 6, (0.30f, 0.70f, 0.40f), (0.18f, 0.45f, 0.26f), 1f));
         Save("common/ui/slider_handle.png", RoundedBox(28, 28, 14, (0.98f, 0.98f, 0.98f), (0.45f, 0.45f, 0.50f), 1f));
         Save("common/ui/icons.png", Icons());
+        // White, so widgets tint it; the same corners as the widget factory's built-in sprite.
+        Save(SceneGenerator.RoundedPicture, RoundedBox(32, 32, 8, (1f, 1f, 1f), (0.85f, 0.85f, 0.85f), 1f));
+        Save(SceneGenerator.RoundedPicture + ".sprites.json", System.Text.Encoding.UTF8.GetBytes("{ \"border\": [10, 10, 10, 10] }\n"));
+        foreach (var bundle in new[] { "login/scene/logo", "login/scene/load", "loginscene" })
+            Save(bundle + "/bundle.json", System.Text.Encoding.UTF8.GetBytes("{}\n"));
+        foreach (var (rel, json) in SceneGenerator.Build()) Save(rel, System.Text.Encoding.UTF8.GetBytes(json + "\n"));
         Save("common/sound/sfx_button/sfx_button.wav", Click());
         return written;
     }
