@@ -95,7 +95,7 @@ public static class ClientApp
         runtime.Scenes.RegisterScene(TestPatternScene, _ => { });
         WidgetGallery.Register(runtime);
         runtime.Scenes.SetBuildScenes([options.Gallery ? WidgetGallery.SceneName : options.TestPattern ? TestPatternScene : FirstScenePath]);
-        if (options.Input.Count > 0) new ScriptedInput(runtime, options.Input.Select(ScriptedInput.Parse)).Install();
+        if (options.Input.Count > 0) new ScriptedInput(runtime, options.Input.Select(ScriptedInput.Parse)).Install(hasDevices: !options.Headless);
         if (!options.Gallery && !options.TestPattern) NativeLayerSimulator.Install().SendCommands(options.Native);
         runtime.Scenes.LoadScene(0);
         runtime.Log.Info($"{runtime.App.ProductName} {runtime.App.Version} started ({(options.Headless ? "headless" : "window")})");

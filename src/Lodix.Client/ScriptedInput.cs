@@ -71,8 +71,15 @@ public sealed class ScriptedInput
         }
     }
 
-    /// <summary>Makes the engine read its input through this script from now on.</summary>
-    public void Install() => _runtime.Input.Filter = Apply;
+    /// <summary>
+    /// Makes the engine read its input through this script from now on. Without a window nothing reads the
+    /// devices, so the script then feeds the input phase itself.
+    /// </summary>
+    public void Install(bool hasDevices)
+    {
+        _runtime.Input.Filter = Apply;
+        if (!hasDevices) _runtime.AddPhaseHandler(FramePhase.Input, () => _runtime.Input.Apply(new InputSnapshot { PointerPresent = false }));
+    }
 
     /// <summary>The device readings with this frame's scripted press or release laid over them.</summary>
     public InputSnapshot Apply(InputSnapshot device)
@@ -89,7 +96,8 @@ public sealed class ScriptedInput
         Vector2? point = next switch
         {
             ClickAt c => c.Point,
-            ClickObject o => Find(o.Path) is { } rt ? rt.WorldRect.Center : null,
+            // World rectangles count from the bottom, pointer positions from the top.
+            ClickObject o => Find(o.Path) is { } rt ? new Vector2(rt.WorldRect.Center.X, _runtime.Screen.Height - rt.WorldRect.Center.Y) : null,
             _ => null,
         };
         if (next is ClickObject && point == null) return device; // not shown yet: try again next frame

@@ -9,9 +9,9 @@ public sealed record PackageResult(string Folder, int Files, int Archives, long 
 
 /// <summary>
 /// Builds the packaged resources folder the client unpacks on first start: bundles under "res/", published
-/// scripts under "lua/", the manifests "loginflist.txt" and "mainflist.txt", and "files.txt". Each top-level
-/// bundle folder "res/&lt;group&gt;/" is packed into the password archive "res/&lt;group&gt;.rs", which expands into
-/// "res/" again. The same sources and settings always give the same bytes.
+/// scripts under "lua/", the manifests "loginflist.txt" and "mainflist.txt", and "files.txt". Scripts and the
+/// bundle groups not needed before unpacking go into password archives (see <see cref="PackedInto"/>). The same
+/// sources and settings always give the same bytes.
 /// </summary>
 /// <remarks>
 /// "files.txt" lines are "path|md5|size" (lower-case hex MD5 and byte size of the packaged file), sorted by
@@ -42,22 +42,16 @@ public static class ResourcePackager
         Directory.CreateDirectory(outputRoot);
         var archives = 0;
         foreach (var file in Files(stage))
+            if (PackedInto(file) == null) Copy(stage, outputRoot, file);
+        foreach (var group in Files(stage).GroupBy(PackedInto).Where(g => g.Key != null))
         {
-            var parts = file.Split('/');
-            if (parts.Length >= 3 && parts[0] == "res") continue; // packed below
-            Copy(stage, outputRoot, file);
-        }
-        var resDir = Path.Combine(stage, "res");
-        if (Directory.Exists(resDir))
-        {
-            foreach (var group in Directory.GetDirectories(resDir).Select(Path.GetFileName).OfType<string>().Order(StringComparer.Ordinal))
-            {
-                var entries = Files(Path.Combine(resDir, group)).Select(f => (group + "/" + f, File.ReadAllBytes(Path.Combine(resDir, group, f))));
-                var archive = CryptoZipWriter.Write(entries, settings.ArchivePassword);
-                Directory.CreateDirectory(Path.Combine(outputRoot, "res"));
-                File.WriteAllBytes(Path.Combine(outputRoot, "res", group + ".rs"), archive);
-                archives++;
-            }
+            var archive = group.Key!;
+            var dir = Path.GetDirectoryName(archive)!.Replace('\\', '/') + "/";
+            var entries = group.Select(f => (f[dir.Length..], File.ReadAllBytes(Path.Combine(stage, f))));
+            var target = Path.Combine(outputRoot, archive);
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.WriteAllBytes(target, CryptoZipWriter.Write(entries, settings.ArchivePassword));
+            archives++;
         }
         Directory.Delete(stage, true);
 
@@ -66,6 +60,21 @@ public static class ResourcePackager
         File.WriteAllText(Path.Combine(outputRoot, "files.txt"), string.Join("\n", lines) + "\n");
         var bytes = packaged.Sum(f => new FileInfo(Path.Combine(outputRoot, f)).Length);
         return new PackageResult(Path.GetFullPath(outputRoot), packaged.Count + 1, archives, bytes);
+    }
+
+    /// <summary>Bundle groups the boot screens show before anything is unpacked; they stay loose files.</summary>
+    public static readonly string[] BootGroups = ["common", "login"];
+
+    /// <summary>
+    /// The archive a staged file goes into, or null for a loose file: scripts into "lua/scripts.rs", each other
+    /// bundle group "res/&lt;group&gt;/" into "res/&lt;group&gt;.rs"; each archive expands into its own folder.
+    /// </summary>
+    internal static string? PackedInto(string file)
+    {
+        var parts = file.Split('/');
+        if (parts[0] == "lua") return "lua/scripts.rs";
+        if (parts[0] == "res" && parts.Length >= 3 && !BootGroups.Contains(parts[1])) return "res/" + parts[1] + ".rs";
+        return null;
     }
 
     private static bool IsLogin(string path) => path.StartsWith("res/login/", StringComparison.Ordinal);

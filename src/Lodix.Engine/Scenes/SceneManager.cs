@@ -113,11 +113,15 @@ public sealed class SceneManager
     }
 
     /// <summary>Moves a root object's tree into the survivors' scene.</summary>
+    private readonly List<GameObject> _movedWhileBuilding = new();
+
     internal void MoveToPersistent(GameObject root)
     {
         if (ReferenceEquals(root.Scene, Persistent)) return;
         root.Scene.RemoveRoot(root);
         Persistent.AddRoot(root);
+        // Moved while a scene is being built: it must still wake with that scene's objects.
+        if (_runtime.IsConstructing) _movedWhileBuilding.Add(root);
     }
 
     /// <summary>Root objects of every loaded scene, survivors last.</summary>
@@ -202,7 +206,9 @@ public sealed class SceneManager
         }
         _creationScene = previousCreation;
         if (mode == LoadSceneMode.Single || _loaded.Count == 1) ActiveScene = scene;
-        foreach (var root in scene.Roots.ToArray()) root.RefreshAfterConstruction();
+        var moved = _movedWhileBuilding.ToArray();
+        _movedWhileBuilding.Clear();
+        foreach (var root in scene.Roots.ToArray().Concat(moved)) root.RefreshAfterConstruction();
         SceneLoaded?.Invoke(scene, mode);
         return scene;
     }

@@ -67,10 +67,10 @@ public static class BootScenes
         Label(health, "Title", "健康游戏忠告", 30, 0, 50, new Vector2(640, 44), TextAnchor.MiddleCenter, Ink).fontStyle = FontStyle.Bold;
         Label(health, "Body", "抵制不良游戏，拒绝盗版游戏。注意自我保护，谨防受骗上当。\n适度游戏益脑，沉迷游戏伤身。合理安排时间，享受健康生活。",
             22, 0, 170, new Vector2(740, 120), TextAnchor.MiddleCenter, Ink);
-        health.GameObject.SetActive(false);
-
-        logo.mGoPrivacy = privacy.GameObject;
-        logo.mGoHeallth = health.GameObject;
+        // The panels are the gold frames around the cards.
+        logo.mGoPrivacy = privacy.Parent!.GameObject;
+        logo.mGoHeallth = health.Parent!.GameObject;
+        logo.mGoHeallth.SetActive(false);
         return logo;
     }
 

@@ -35,6 +35,14 @@ public sealed class ResourceManager : Manager
         var path = m_BaseDownloadingURL.StartsWith("file://", StringComparison.Ordinal) ? m_BaseDownloadingURL[7..] : m_BaseDownloadingURL;
         path += abName;
         if (!File.Exists(path)) return null;
+        // Dependencies first, so references into them resolve while the bundle's objects are read.
+        if (File.Exists(path + ".dep"))
+        {
+            var depFile = AssetBundle.LoadFromFile(path + ".dep");
+            var manifest = depFile.LoadAsset<AssetBundleManifest>(AssetBundleManifest.AssetPath);
+            depFile.Unload(false);
+            foreach (var dep in manifest?.GetAllDependencies(abName) ?? []) LoadAssetBundle(dep);
+        }
         return AssetBundle.LoadFromFile(path);
     }
 

@@ -1,0 +1,51 @@
+using Lodix.Engine;
+using Lodix.Engine.Core;
+using Lodix.Engine.Hosting;
+using Lodix.Engine.UI;
+
+namespace Lodix.Client.Tests;
+
+public sealed class ScriptedInputTests
+{
+    [Theory]
+    [InlineData("click=10,20", typeof(ScriptedInput.ClickAt), 0.0)]
+    [InlineData("1.5:click=/Canvas/Panel/BtnOK", typeof(ScriptedInput.ClickObject), 1.5)]
+    [InlineData("3:key=enter", typeof(ScriptedInput.PressKey), 3.0)]
+    public void Parses_each_kind_of_event(string text, Type kind, double at)
+    {
+        var step = ScriptedInput.Parse(text);
+        Assert.IsType(kind, step);
+        Assert.Equal(at, step.At);
+    }
+
+    [Theory]
+    [InlineData("click")]
+    [InlineData("x:click=1,2")]
+    [InlineData("tap=1,2")]
+    [InlineData("key=NoSuchKey")]
+    [InlineData("click=/")]
+    public void Refuses_malformed_events(string text) => Assert.Throws<FormatException>(() => ScriptedInput.Parse(text));
+
+    [Theory]
+    [InlineData("click=Root/Button")]
+    [InlineData("click=568,320")]
+    public void A_scripted_click_presses_a_button_as_the_pointer_would(string text)
+    {
+        using var host = new HeadlessHost();
+        host.Runtime.Screen.SetSize(1136, 640);
+        var clicks = 0;
+        host.Runtime.Scenes.RegisterScene("S", _ =>
+        {
+            UiFactory.CreateEventSystem();
+            var canvas = UiFactory.CreateCanvas("Root");
+            var b = UiFactory.CreateButton(canvas.Transform, "OK", new System.Numerics.Vector2(200, 60));
+            b.GameObject.Name = "Button";
+            b.onClick.AddListener(() => clicks++);
+        });
+        host.Runtime.Scenes.LoadScene("S");
+        new ScriptedInput(host.Runtime, [ScriptedInput.Parse(text)]).Install(hasDevices: false);
+        Assert.True(host.StepUntil(() => clicks > 0, 20));
+        host.Step(5);
+        Assert.Equal(1, clicks);
+    }
+}
