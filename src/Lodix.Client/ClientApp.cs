@@ -91,6 +91,8 @@ public static class ClientApp
                 throw new StartupException($"cannot open log file {options.LogFile}: {e.Message}");
             }
         }
+        // A new engine starts with a new manager registry (in-process reruns, tests).
+        ScriptFramework.AppFacade.Instance.Clear();
         BootScenes.Register(runtime);
         runtime.Scenes.RegisterScene(TestPatternScene, _ => { });
         WidgetGallery.Register(runtime);

@@ -103,7 +103,7 @@ public sealed class ClientAppTests : IDisposable
     }
 
     // The client's own entry point in a child process; display "" removes DISPLAY, null keeps the environment.
-    private static (int Code, string Error) RunChild(string[] args, string? display)
+    internal static (int Code, string Error) RunChild(string[] args, string? display)
     {
         using var process = Process.Start(ChildStart(args, display))!;
         var error = process.StandardError.ReadToEndAsync();
@@ -117,7 +117,7 @@ public sealed class ClientAppTests : IDisposable
         return (process.ExitCode, error.GetAwaiter().GetResult());
     }
 
-    private static ProcessStartInfo ChildStart(string[] args, string? display)
+    internal static ProcessStartInfo ChildStart(string[] args, string? display)
     {
         var info = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
         info.ArgumentList.Add(typeof(ClientApp).Assembly.Location);
