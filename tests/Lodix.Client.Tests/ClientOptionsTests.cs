@@ -20,7 +20,19 @@ public class ClientOptionsTests
     [MemberData(nameof(Accepted))]
     public void Parses_the_options(string[] args, ClientOptions expected) => Assert.Equal(expected, ClientOptions.Parse(args));
 
+    [Fact]
+    public void Native_messages_and_input_events_repeat_in_order()
+    {
+        var o = ClientOptions.Parse(["--native", "InitDeviceFinish", "--input", "1:click=10,20", "--native", "2:OnSpeakChatStop", "--input", "key=Enter", "--test-pattern"]);
+        Assert.Equal(["InitDeviceFinish", "2:OnSpeakChatStop"], o.Native);
+        Assert.Equal(["1:click=10,20", "key=Enter"], o.Input);
+        Assert.True(o.TestPattern);
+    }
+
     [Theory]
+    [InlineData(new[] { "--input", "tap=1,2" }, "--input: input 'tap=1,2': unknown action 'tap'")]
+    [InlineData(new[] { "--native", "x:InitDeviceFinish" }, "--native: native message 'x:InitDeviceFinish'")]
+    [InlineData(new[] { "--gallery", "--test-pattern" }, "--gallery and --test-pattern exclude each other")]
     [InlineData(new[] { "--bogus" }, "unknown option --bogus")]
     [InlineData(new[] { "--log" }, "--log needs a value")]
     [InlineData(new[] { "--data-dir", "--headless" }, "--data-dir needs a value")]
