@@ -76,6 +76,10 @@ internal sealed class PointerEventProcessor
     private readonly List<GameObject> _hovered = new();
     private Vector2 _lastPosition;
     private bool _hasLast;
+    private double _lastClickTime = double.NegativeInfinity;
+
+    /// <summary>Clicks closer together than this count as one multiple click (a double click has count 2).</summary>
+    public const double MultiClickSeconds = 0.3;
 
     public PointerEventProcessor(UiSystem ui) => _ui = ui;
 
@@ -168,7 +172,9 @@ internal sealed class PointerEventProcessor
         var clickHandler = ExecuteEvents.GetEventHandler<IPointerClickHandler>(hit);
         if (d.PointerPress is not null && ReferenceEquals(d.PointerPress, clickHandler) && d.EligibleForClick)
         {
-            d.ClickCount++;
+            var now = EngineRuntime.Current.Time.UnscaledTime;
+            d.ClickCount = now - _lastClickTime < MultiClickSeconds ? d.ClickCount + 1 : 1;
+            _lastClickTime = now;
             ExecuteEvents.Execute<IPointerClickHandler>(d.PointerPress, h => h.OnPointerClick(d));
         }
         if (d.PointerDrag is not null && d.Dragging)

@@ -105,6 +105,16 @@ public class EventSystemTests
         Assert.Equal(["enter", "down", "init", "up", "click"], rec.Events);
         ui.MoveTo(new Vector2(5, 5));
         Assert.Equal("exit", rec.Events[^1]);
+
+        // Two quick clicks make a double click; a slow one starts again.
+        var d = ui.Ui.Pointer.Data;
+        ui.Host.Advance(0.5);
+        ui.Click(p);
+        ui.Click(p);
+        Assert.Equal(2, d.ClickCount);
+        ui.Host.Advance(0.5);
+        ui.Click(p);
+        Assert.Equal(1, d.ClickCount);
     }
 
     [Fact]
