@@ -119,6 +119,8 @@ internal sealed class PointerEventProcessor
         if (released) Release(d, hit);
         if (released) ProcessMove(d, hit);
 
+        foreach (var button in s_otherButtons) ProcessOtherButton(input, button, hit);
+
         var scroll = input.ScrollDelta;
         if (scroll != 0 && hit is not null)
         {
@@ -126,6 +128,37 @@ internal sealed class PointerEventProcessor
             ExecuteEvents.ExecuteHierarchy<IScrollHandler>(hit, h => h.OnScroll(d));
             d.ScrollDelta = Vector2.Zero;
         }
+    }
+
+    private static readonly PointerButton[] s_otherButtons = [PointerButton.Right, PointerButton.Middle];
+    private readonly Dictionary<PointerButton, PointerEventData> _others = new();
+
+    /// <summary>Right and middle buttons: down, up and click on the object under the pointer (no drags).</summary>
+    private void ProcessOtherButton(InputState input, PointerButton button, GameObject? hit)
+    {
+        if (!input.GetButtonDown(button) && !input.GetButtonUp(button)) return;
+        if (!_others.TryGetValue(button, out var d)) _others[button] = d = new PointerEventData { Button = button };
+        d.Reset();
+        d.Position = Data.Position;
+        d.Delta = Data.Delta;
+        d.PointerCurrentRaycast = hit;
+        d.PointerEnter = hit;
+        if (input.GetButtonDown(button))
+        {
+            d.PressPosition = d.Position;
+            d.EligibleForClick = true;
+            d.RawPointerPress = hit;
+            d.PointerPress = ExecuteEvents.ExecuteHierarchy<IPointerDownHandler>(hit, h => h.OnPointerDown(d)) ?? ExecuteEvents.GetEventHandler<IPointerClickHandler>(hit);
+            return;
+        }
+        ExecuteEvents.Execute<IPointerUpHandler>(d.PointerPress, h => h.OnPointerUp(d));
+        if (d.PointerPress is not null && d.EligibleForClick && ReferenceEquals(d.PointerPress, ExecuteEvents.GetEventHandler<IPointerClickHandler>(hit)))
+        {
+            d.ClickCount = 1;
+            ExecuteEvents.Execute<IPointerClickHandler>(d.PointerPress, h => h.OnPointerClick(d));
+        }
+        d.PointerPress = d.RawPointerPress = null;
+        d.EligibleForClick = false;
     }
 
     private void Press(EventSystem es, PointerEventData d, GameObject? hit)

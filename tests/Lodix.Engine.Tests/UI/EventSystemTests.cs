@@ -118,6 +118,28 @@ public class EventSystemTests
     }
 
     [Fact]
+    public void A_right_click_reaches_handlers_with_its_button_but_buttons_ignore_it()
+    {
+        using var ui = new UiHarness();
+        var button = UiFactory.CreateButton(ui.Root, "b");
+        var clicks = 0;
+        button.onClick.AddListener(() => clicks++);
+        var rec = button.GameObject.AddComponent<EventRecorder>();
+        ui.Host.Step();
+        var buttons = new List<Lodix.Engine.Input.PointerButton>();
+        var hub = PointerEventHub.Get(button.GameObject);
+        hub.onClick += _ => buttons.Add(hub.CurrentPointerEvent!.Button);
+        ui.PointAt(UiHarness.Centre(button.RectTransform));
+        ui.Input.Press(Lodix.Engine.Input.PointerButton.Right);
+        ui.Host.Step();
+        ui.Input.Release(Lodix.Engine.Input.PointerButton.Right);
+        ui.Host.Step();
+        Assert.Equal([Lodix.Engine.Input.PointerButton.Right], buttons);
+        Assert.Contains("click", rec.Events);
+        Assert.Equal(0, clicks);
+    }
+
+    [Fact]
     public void Drag_begins_only_past_the_threshold_and_reports_deltas_and_drop()
     {
         using var ui = new UiHarness();
