@@ -8,7 +8,7 @@ namespace ScriptFramework;
 /// <summary>Creates panels from their bundles under the UI roots, re-shows pooled ones on top, hides and clears them.</summary>
 public sealed class PanelManager : Manager
 {
-    internal readonly Dictionary<string, GameObject> panelPool = new();
+    public readonly Dictionary<string, GameObject> panelPool = new();
     private Transform? parent;
     private Transform? globalParent;
     private bool parentLookedFor;
