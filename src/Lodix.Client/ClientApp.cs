@@ -2,8 +2,10 @@ using System.Runtime.InteropServices;
 using Lodix.Engine;
 using Lodix.Engine.Core;
 using Lodix.Engine.Desktop;
+using Lodix.Engine.Desktop.UI;
 using Lodix.Engine.Hosting;
 using Lodix.Engine.Platform;
+using Lodix.Engine.UI;
 
 namespace Lodix.Client;
 
@@ -87,7 +89,8 @@ public static class ClientApp
             }
         }
         runtime.Scenes.RegisterScene(FirstScenePath, scene => { _ = new GameObject("Main"); });
-        runtime.Scenes.SetBuildScenes([FirstScenePath]);
+        WidgetGallery.Register(runtime);
+        runtime.Scenes.SetBuildScenes([options.Gallery ? WidgetGallery.SceneName : FirstScenePath]);
         runtime.Scenes.LoadScene(0);
         runtime.Log.Info($"{runtime.App.ProductName} {runtime.App.Version} started ({(options.Headless ? "headless" : "window")})");
     }
@@ -118,6 +121,7 @@ public static class ClientApp
         }
         using (host)
         {
+            DesktopUi.Attach(host);
             using var signals = new QuitOnSignals(host.Runtime);
             Prepare(host.Runtime, options);
             host.QuitAfterSeconds = options.QuitAfter;

@@ -14,10 +14,12 @@ public sealed record ClientOptions
     public string? Screenshot { get; init; }
     public double ScreenshotAt { get; init; } = 1.0;
     public bool Help { get; init; }
+    /// <summary>Opens the widget gallery instead of the first scene.</summary>
+    public bool Gallery { get; init; }
 
     public const string Usage =
         "usage: Lodix.Client [--data-dir DIR] [--packaged-dir DIR] [--settings FILE] [--log FILE] [--headless] " +
-        "[--quit-after SECONDS] [--screenshot FILE [--screenshot-at SECONDS]]";
+        "[--quit-after SECONDS] [--screenshot FILE [--screenshot-at SECONDS]] [--gallery]";
 
     /// <summary>Parses the arguments; a <see cref="StartupException"/> names the first fault.</summary>
     public static ClientOptions Parse(IReadOnlyList<string> args)
@@ -41,6 +43,7 @@ public sealed record ClientOptions
                 case "--screenshot": options = options with { Screenshot = NonEmpty(name, Value()) }; break;
                 case "--screenshot-at": options = options with { ScreenshotAt = Seconds(name, Value()) }; screenshotAtGiven = true; break;
                 case "--help" or "-h": options = options with { Help = true }; break;
+                case "--gallery": options = options with { Gallery = true }; break;
                 default: throw Bad($"unknown option {name}");
             }
         }

@@ -66,4 +66,13 @@ public sealed class AudioClip : EngineObject
 
     /// <summary>The backend's sound object, made on first play.</summary>
     public object? NativeSound { get; set; }
+
+    /// <summary>Loaded while the clip lives; unloading its bundle destroys it, and it then counts as absent.</summary>
+    public AudioDataLoadState LoadState => IsDestroyed ? AudioDataLoadState.Unloaded : AudioDataLoadState.Loaded;
+}
+
+public enum AudioDataLoadState
+{
+    Unloaded,
+    Loaded,
 }

@@ -1,0 +1,217 @@
+using Lodix.Engine.Desktop.Fonts;
+using Lodix.Engine.Desktop.Rendering;
+using Lodix.Engine.Gui;
+using Lodix.Engine.UI;
+using FontStashSharp;
+using Microsoft.Xna.Framework;
+using Microsoft.Xna.Framework.Graphics;
+using EngineColor = Lodix.Engine.Mathematics.Color;
+using EngineRect = Lodix.Engine.Mathematics.Rect;
+using EngineTexture = Lodix.Engine.Assets.Texture2D;
+
+namespace Lodix.Engine.Desktop.UI;
+
+/// <summary>
+/// Draws the canvases' draw list, then the immediate-mode GUI of the last pass on top, with one sprite batch:
+/// a batch runs until the clip rectangle changes or a mesh (radial fill) needs the triangle path.
+/// </summary>
+public sealed class UiDrawer : IDesktopDrawer
+{
+    private readonly Dictionary<Texture2D, Texture2D> _gray = new();
+    private readonly RasterizerState _scissor = new() { ScissorTestEnable = true, CullMode = CullMode.None };
+    private BasicEffect? _effect;
+    private bool _begun;
+    private EngineRect? _clip;
+    private SamplerState _sampler = SamplerState.LinearClamp;
+
+    public UiDrawer(EngineRuntime runtime) => Runtime = runtime;
+
+    public EngineRuntime Runtime { get; }
+
+    public int Order { get; init; } = 100;
+
+    /// <summary>Items drawn in the last frame (for diagnostics and benchmarks).</summary>
+    public int LastItemCount { get; private set; }
+
+    public void Draw(DesktopDrawContext context)
+    {
+        var list = UiSystem.For(Runtime).BuildDrawList();
+        var gui = GuiSystem.For(Runtime).DrawList;
+        LastItemCount = list.Items.Count + gui.Items.Count;
+        _clip = null;
+        try
+        {
+            DrawItems(context, list);
+            DrawItems(context, gui);
+        }
+        finally
+        {
+            End(context);
+        }
+    }
+
+    private void DrawItems(DesktopDrawContext context, UiDrawList list)
+    {
+        foreach (var item in list.Items)
+        {
+            // Pictures marked for point filtering stay blocky; everything else, texts included, is filtered.
+            var sampler = item.Kind == UiDrawKind.Quad && item.Texture is { FilterMode: Lodix.Engine.Assets.FilterMode.Point } ? SamplerState.PointClamp : SamplerState.LinearClamp;
+            if (item.Clip != _clip || (item.Kind != UiDrawKind.Mesh && sampler != _sampler))
+            {
+                End(context);
+                _clip = item.Clip;
+                if (item.Kind != UiDrawKind.Mesh) _sampler = sampler;
+            }
+            switch (item.Kind)
+            {
+                case UiDrawKind.Quad:
+                    Begin(context);
+                    DrawQuad(context, item);
+                    break;
+                case UiDrawKind.Text:
+                    Begin(context);
+                    DrawText(context, item);
+                    break;
+                case UiDrawKind.Mesh:
+                    End(context);
+                    DrawMesh(context, item);
+                    break;
+            }
+        }
+    }
+
+    private void Begin(DesktopDrawContext context)
+    {
+        if (_begun) return;
+        var device = context.GraphicsDevice;
+        device.ScissorRectangle = ScissorFor(context);
+        context.SpriteBatch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, _sampler, DepthStencilState.None, _scissor);
+        _begun = true;
+    }
+
+    private void End(DesktopDrawContext context)
+    {
+        if (!_begun) return;
+        context.SpriteBatch.End();
+        _begun = false;
+    }
+
+    private Rectangle ScissorFor(DesktopDrawContext context)
+    {
+        var full = new Rectangle(0, 0, context.Width, context.Height);
+        if (_clip is not { } c) return full;
+        var x0 = (int)MathF.Floor(c.X);
+        var y0 = (int)MathF.Floor(c.Y);
+        var r = new Rectangle(x0, y0, (int)MathF.Ceiling(c.XMax) - x0, (int)MathF.Ceiling(c.YMax) - y0);
+        return Rectangle.Intersect(r, full);
+    }
+
+    /// <summary>Premultiplied, as the sprite batch blends.</summary>
+    private static Color Premultiplied(EngineColor c)
+    {
+        var a = Math.Clamp(c.A, 0, 1);
+        return new Color(Math.Clamp(c.R, 0, 1) * a, Math.Clamp(c.G, 0, 1) * a, Math.Clamp(c.B, 0, 1) * a, a);
+    }
+
+    private Texture2D TextureOf(DesktopDrawContext context, EngineTexture? texture, bool gray)
+    {
+        if (texture is null || texture.IsDestroyed) return context.Pixel;
+        var t = context.GetTexture(texture);
+        return gray ? GrayOf(t) : t;
+    }
+
+    /// <summary>A grey copy of a texture (luminance, alpha kept), made once.</summary>
+    private Texture2D GrayOf(Texture2D source)
+    {
+        if (_gray.TryGetValue(source, out var g) && !g.IsDisposed) return g;
+        var data = new Color[source.Width * source.Height];
+        source.GetData(data);
+        for (var i = 0; i < data.Length; i++)
+        {
+            var c = data[i];
+            var l = (byte)Math.Clamp((int)(c.R * 0.299f + c.G * 0.587f + c.B * 0.114f), 0, 255);
+            data[i] = new Color(l, l, l, c.A);
+        }
+        g = new Texture2D(source.GraphicsDevice, source.Width, source.Height);
+        g.SetData(data);
+        _gray[source] = g;
+        return g;
+    }
+
+    private void DrawQuad(DesktopDrawContext context, UiDrawItem item)
+    {
+        var texture = TextureOf(context, item.Texture, item.Gray);
+        var d = item.Destination;
+        Rectangle? source = null;
+        var srcSize = new Vector2(texture.Width, texture.Height);
+        if (item.Texture is not null && item.Source.Width > 0 && item.Source.Height > 0)
+        {
+            var s = item.Source;
+            var src = new Rectangle((int)MathF.Round(s.X), (int)MathF.Round(s.Y), Math.Max(1, (int)MathF.Round(s.Width)), Math.Max(1, (int)MathF.Round(s.Height)));
+            source = src;
+            srcSize = new Vector2(src.Width, src.Height);
+        }
+        var effects = (item.FlipX ? SpriteEffects.FlipHorizontally : 0) | (item.FlipY ? SpriteEffects.FlipVertically : 0);
+        var scale = new Vector2(d.Width / srcSize.X, d.Height / srcSize.Y);
+        context.SpriteBatch.Draw(texture, new Vector2(d.X, d.Y), source, Premultiplied(item.Color), item.Rotation, Vector2.Zero, scale, effects, 0);
+    }
+
+    private static void DrawText(DesktopDrawContext context, UiDrawItem item)
+    {
+        if (item.Text is null || FontStashTextMeasurer.FontFor(context.Fonts, item.Font, item.FontSize) is not { } font) return;
+        var color = Premultiplied(item.Color);
+        var pos = new Vector2(item.Destination.X, item.Destination.Y);
+        context.SpriteBatch.DrawString(font, item.Text, pos, color);
+        // No bold face is loaded: a second pass one pixel over thickens the strokes.
+        if (item.FontStyle is FontStyle.Bold or FontStyle.BoldAndItalic) context.SpriteBatch.DrawString(font, item.Text, pos + new Vector2(1, 0), color);
+    }
+
+    private void DrawMesh(DesktopDrawContext context, UiDrawItem item)
+    {
+        if (item.Vertices is not { Length: >= 3 } vs) return;
+        var device = context.GraphicsDevice;
+        _effect ??= new BasicEffect(device) { TextureEnabled = true, VertexColorEnabled = true, LightingEnabled = false };
+        _effect.Projection = Matrix.CreateOrthographicOffCenter(0, context.Width, context.Height, 0, 0, 1);
+        _effect.View = Matrix.Identity;
+        _effect.World = Matrix.Identity;
+        _effect.Texture = TextureOf(context, item.Texture, item.Gray);
+        var color = Premultiplied(item.Color);
+        var verts = new VertexPositionColorTexture[vs.Length];
+        for (var i = 0; i < vs.Length; i++)
+            verts[i] = new VertexPositionColorTexture(new Vector3(vs[i].Position.X, vs[i].Position.Y, 0), color, new Vector2(vs[i].Uv.X, vs[i].Uv.Y));
+        device.BlendState = BlendState.AlphaBlend;
+        device.RasterizerState = _scissor;
+        device.ScissorRectangle = ScissorFor(context);
+        device.SamplerStates[0] = SamplerState.LinearClamp;
+        device.DepthStencilState = DepthStencilState.None;
+        foreach (var pass in _effect.CurrentTechnique.Passes)
+        {
+            pass.Apply();
+            device.DrawUserPrimitives(PrimitiveType.TriangleList, verts, 0, verts.Length / 3);
+        }
+    }
+}
+
+/// <summary>Glyph metrics from FontStashSharp, so layout matches what is drawn.</summary>
+public sealed class FontStashTextMeasurer(DesktopFonts fonts) : ITextMeasurer
+{
+    private readonly FallbackTextMeasurer _fallback = new();
+
+    /// <summary>The font to draw an engine font (or the default face) at a pixel size; null without any font.</summary>
+    internal static SpriteFontBase? FontFor(DesktopFonts fonts, Lodix.Engine.Assets.Font? font, float size)
+    {
+        if (size <= 0) return null;
+        if (font is { IsDestroyed: false })
+            return fonts.GetOrAdd($"{font.Name}#{font.InstanceId}", () => font.Data).GetFont(size);
+        return fonts.Default?.GetFont(size);
+    }
+
+    public float MeasureWidth(Lodix.Engine.Assets.Font? font, float size, FontStyle style, ReadOnlySpan<char> text)
+    {
+        var f = FontFor(fonts, font, size);
+        if (f is null) return _fallback.MeasureWidth(font, size, style, text);
+        return text.Length == 0 ? 0 : f.MeasureString(text.ToString()).X + (style is FontStyle.Bold or FontStyle.BoldAndItalic ? 1 : 0);
+    }
+
+    public float LineHeight(Lodix.Engine.Assets.Font? font, float size) => FontFor(fonts, font, size)?.LineHeight ?? _fallback.LineHeight(font, size);
+}
