@@ -76,6 +76,10 @@ internal sealed class PointerEventProcessor
     private readonly List<GameObject> _hovered = new();
     private Vector2 _lastPosition;
     private bool _hasLast;
+    private double _lastClickTime = double.NegativeInfinity;
+
+    /// <summary>Clicks closer together than this count as one multiple click (a double click has count 2).</summary>
+    public const double MultiClickSeconds = 0.3;
 
     public PointerEventProcessor(UiSystem ui) => _ui = ui;
 
@@ -115,6 +119,8 @@ internal sealed class PointerEventProcessor
         if (released) Release(d, hit);
         if (released) ProcessMove(d, hit);
 
+        foreach (var button in s_otherButtons) ProcessOtherButton(input, button, hit);
+
         var scroll = input.ScrollDelta;
         if (scroll != 0 && hit is not null)
         {
@@ -122,6 +128,37 @@ internal sealed class PointerEventProcessor
             ExecuteEvents.ExecuteHierarchy<IScrollHandler>(hit, h => h.OnScroll(d));
             d.ScrollDelta = Vector2.Zero;
         }
+    }
+
+    private static readonly PointerButton[] s_otherButtons = [PointerButton.Right, PointerButton.Middle];
+    private readonly Dictionary<PointerButton, PointerEventData> _others = new();
+
+    /// <summary>Right and middle buttons: down, up and click on the object under the pointer (no drags).</summary>
+    private void ProcessOtherButton(InputState input, PointerButton button, GameObject? hit)
+    {
+        if (!input.GetButtonDown(button) && !input.GetButtonUp(button)) return;
+        if (!_others.TryGetValue(button, out var d)) _others[button] = d = new PointerEventData { Button = button };
+        d.Reset();
+        d.Position = Data.Position;
+        d.Delta = Data.Delta;
+        d.PointerCurrentRaycast = hit;
+        d.PointerEnter = hit;
+        if (input.GetButtonDown(button))
+        {
+            d.PressPosition = d.Position;
+            d.EligibleForClick = true;
+            d.RawPointerPress = hit;
+            d.PointerPress = ExecuteEvents.ExecuteHierarchy<IPointerDownHandler>(hit, h => h.OnPointerDown(d)) ?? ExecuteEvents.GetEventHandler<IPointerClickHandler>(hit);
+            return;
+        }
+        ExecuteEvents.Execute<IPointerUpHandler>(d.PointerPress, h => h.OnPointerUp(d));
+        if (d.PointerPress is not null && d.EligibleForClick && ReferenceEquals(d.PointerPress, ExecuteEvents.GetEventHandler<IPointerClickHandler>(hit)))
+        {
+            d.ClickCount = 1;
+            ExecuteEvents.Execute<IPointerClickHandler>(d.PointerPress, h => h.OnPointerClick(d));
+        }
+        d.PointerPress = d.RawPointerPress = null;
+        d.EligibleForClick = false;
     }
 
     private void Press(EventSystem es, PointerEventData d, GameObject? hit)
@@ -168,7 +205,9 @@ internal sealed class PointerEventProcessor
         var clickHandler = ExecuteEvents.GetEventHandler<IPointerClickHandler>(hit);
         if (d.PointerPress is not null && ReferenceEquals(d.PointerPress, clickHandler) && d.EligibleForClick)
         {
-            d.ClickCount++;
+            var now = EngineRuntime.Current.Time.UnscaledTime;
+            d.ClickCount = now - _lastClickTime < MultiClickSeconds ? d.ClickCount + 1 : 1;
+            _lastClickTime = now;
             ExecuteEvents.Execute<IPointerClickHandler>(d.PointerPress, h => h.OnPointerClick(d));
         }
         if (d.PointerDrag is not null && d.Dragging)

@@ -192,7 +192,7 @@ public sealed class InputField : Selectable, IPointerClickHandler, IUpdateSelect
     {
         var wasFocused = _focused;
         base.OnPointerDown(eventData);
-        if (wasFocused && _focused) _caret = _anchor = IndexAt(eventData.Position);
+        if (wasFocused && _focused && eventData.Button == PointerButton.Left) _caret = _anchor = IndexAt(eventData.Position);
     }
 
     public void OnBeginDrag(PointerEventData eventData) { }

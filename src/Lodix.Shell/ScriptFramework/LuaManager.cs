@@ -18,6 +18,7 @@ public sealed class LuaManager : Manager
         lua.OpenModules();
         InstallLoader(lua);
         lua.Register(ShellBindings.Types.ToArray());
+        foreach (var setup in ShellBindings.Setup) setup(lua);
         lua.OpenCoroutineWaits();
     }
 

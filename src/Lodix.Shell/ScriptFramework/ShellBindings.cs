@@ -3,6 +3,7 @@ using Lodix.Engine;
 using Lodix.Engine.Assets;
 using Lodix.Engine.Core;
 using Lodix.Engine.Mathematics;
+using Lodix.Scripting;
 
 namespace ScriptFramework;
 
@@ -18,5 +19,11 @@ public static class ShellBindings
         typeof(Manager), typeof(LuaManager), typeof(LuaHelper), typeof(CSFrameMessager), typeof(NotiData), typeof(CoroutineComponent),
         typeof(CrossPlatform), typeof(IosCrossPlatform), typeof(CrossPlatformInterface), typeof(CrossPlatformDefine), typeof(AccountBean), typeof(StringHelper),
         typeof(Texture2D), typeof(LuaHttpMediator), typeof(SpawnManager), typeof(UISpawnManager), typeof(ObjectPool),
+        typeof(SoundManager), typeof(EventUtil), typeof(DragDelegate), typeof(TouchBehaviour), typeof(ColliderTriggerEventLuaCallBack),
+        typeof(Lodix.Engine.Bundles.AssetBundle), typeof(ResourceManager), typeof(AssetBundleInfo),
+        typeof(PanelManager), typeof(SceneManager), typeof(LuaBehaviour), typeof(LuaRefProperty), typeof(LuaRefList), typeof(LuaRefValue),
     ];
+
+    /// <summary>Script-side helpers installed right after the classes are bound.</summary>
+    public static readonly List<Action<LuaState>> Setup = [SoundManager.InstallScriptCallbacks];
 }

@@ -105,6 +105,38 @@ public class EventSystemTests
         Assert.Equal(["enter", "down", "init", "up", "click"], rec.Events);
         ui.MoveTo(new Vector2(5, 5));
         Assert.Equal("exit", rec.Events[^1]);
+
+        // Two quick clicks make a double click; a slow one starts again.
+        var d = ui.Ui.Pointer.Data;
+        ui.Host.Advance(0.5);
+        ui.Click(p);
+        ui.Click(p);
+        Assert.Equal(2, d.ClickCount);
+        ui.Host.Advance(0.5);
+        ui.Click(p);
+        Assert.Equal(1, d.ClickCount);
+    }
+
+    [Fact]
+    public void A_right_click_reaches_handlers_with_its_button_but_buttons_ignore_it()
+    {
+        using var ui = new UiHarness();
+        var button = UiFactory.CreateButton(ui.Root, "b");
+        var clicks = 0;
+        button.onClick.AddListener(() => clicks++);
+        var rec = button.GameObject.AddComponent<EventRecorder>();
+        ui.Host.Step();
+        var buttons = new List<Lodix.Engine.Input.PointerButton>();
+        var hub = PointerEventHub.Get(button.GameObject);
+        hub.onClick += _ => buttons.Add(hub.CurrentPointerEvent!.Button);
+        ui.PointAt(UiHarness.Centre(button.RectTransform));
+        ui.Input.Press(Lodix.Engine.Input.PointerButton.Right);
+        ui.Host.Step();
+        ui.Input.Release(Lodix.Engine.Input.PointerButton.Right);
+        ui.Host.Step();
+        Assert.Equal([Lodix.Engine.Input.PointerButton.Right], buttons);
+        Assert.Contains("click", rec.Events);
+        Assert.Equal(0, clicks);
     }
 
     [Fact]

@@ -183,6 +183,21 @@ public class WidgetTests
     }
 
     [Fact]
+    public void A_press_inside_a_focused_field_puts_the_caret_between_the_nearest_characters()
+    {
+        using var ui = new UiHarness();
+        var field = Field(ui, out _, out _);
+        field.Text = "abcdef";
+        ui.Click(UiHarness.Centre(field.RectTransform));
+        // Headless metrics: 9 pixels per character at size 18; the text starts 8 pixels in.
+        var left = field.textComponent!.RectTransform.WorldRect.X;
+        ui.Click(new Vector2(left + 3 * 9 + 2, UiHarness.Centre(field.RectTransform).Y));
+        Assert.Equal(3, field.CaretPosition);
+        ui.Type("X");
+        Assert.Equal("abcXdef", field.Text);
+    }
+
+    [Fact]
     public void A_held_backspace_repeats_after_a_delay()
     {
         using var ui = new UiHarness();
