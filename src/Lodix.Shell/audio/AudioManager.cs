@@ -99,73 +99,74 @@ public sealed class AudioManager : Behaviour
         SoundTables.RemoveWhere(mMusicPlayList, (n, _) => alist.GetClipInList(n) is not null, p => p.Dispose());
         SoundTables.RemoveWhere(mSFXPlayList, (n, _) => alist.GetClipInList(n) is not null, e => e.Dispose());
     }
-}
 
-/// <summary>A music track of the audio manager.</summary>
-public sealed class MusicPlayer : AudioPlayerBase<AudioManager>
-{
-    protected override bool Muted => mgr?.isOffMusic == true;
-
-    protected override void Hook(bool subscribe)
+    // Its own players, kept apart from the sound manager's players of the same names.
+    /// <summary>A music track of the audio manager.</summary>
+    public sealed class MusicPlayer : AudioPlayerBase<AudioManager>
     {
-        if (mgr is null) return;
-        if (subscribe)
+        protected override bool Muted => mgr?.isOffMusic == true;
+
+        protected override void Hook(bool subscribe)
         {
-            mgr.OnMusicVolumeChange += OnVolumeChange;
-            mgr.OnStopMusic += OnStop;
+            if (mgr is null) return;
+            if (subscribe)
+            {
+                mgr.OnMusicVolumeChange += OnVolumeChange;
+                mgr.OnStopMusic += OnStop;
+            }
+            else
+            {
+                mgr.OnMusicVolumeChange -= OnVolumeChange;
+                mgr.OnStopMusic -= OnStop;
+            }
         }
-        else
-        {
-            mgr.OnMusicVolumeChange -= OnVolumeChange;
-            mgr.OnStopMusic -= OnStop;
-        }
+
+        public static MusicPlayer Play(AudioManager mgr, AudioClip clip, float volume, bool loop) =>
+            Start<MusicPlayer>(mgr.GameObject, mgr, clip, volume, loop);
+
+        /// <summary>A started track for the named clip of the manager's list, or null when it has none.</summary>
+        public static MusicPlayer? Play(AudioManager mgr, string clipName, float volume, bool loop) =>
+            mgr.audioList.GetClipInList(clipName) is { } clip ? Play(mgr, clip, volume, loop) : null;
+
+        public void OnMusic() => RestoreVolume();
+
+        public void Clear() => Release(detachClip: false, destroySource: true);
+
+        public override void Dispose() => Release(detachClip: true, destroySource: false);
     }
 
-    public static MusicPlayer Play(AudioManager mgr, AudioClip clip, float volume, bool loop) =>
-        Start<MusicPlayer>(mgr.GameObject, mgr, clip, volume, loop);
-
-    /// <summary>A started track for the named clip of the manager's list, or null when it has none.</summary>
-    public static MusicPlayer? Play(AudioManager mgr, string clipName, float volume, bool loop) =>
-        mgr.audioList.GetClipInList(clipName) is { } clip ? Play(mgr, clip, volume, loop) : null;
-
-    public void OnMusic() => RestoreVolume();
-
-    public void Clear() => Release(detachClip: false, destroySource: true);
-
-    public override void Dispose() => Release(detachClip: true, destroySource: false);
-}
-
-/// <summary>An effect player of the audio manager.</summary>
-public sealed class SFXPlayer : AudioPlayerBase<AudioManager>
-{
-    protected override bool Muted => mgr?.isOffSFX == true;
-
-    protected override void Hook(bool subscribe)
+    /// <summary>An effect player of the audio manager.</summary>
+    public sealed class SFXPlayer : AudioPlayerBase<AudioManager>
     {
-        if (mgr is null) return;
-        if (subscribe)
+        protected override bool Muted => mgr?.isOffSFX == true;
+
+        protected override void Hook(bool subscribe)
         {
-            mgr.OnSoundVolumeChange += OnVolumeChange;
-            mgr.OnStopSound += OnStop;
+            if (mgr is null) return;
+            if (subscribe)
+            {
+                mgr.OnSoundVolumeChange += OnVolumeChange;
+                mgr.OnStopSound += OnStop;
+            }
+            else
+            {
+                mgr.OnSoundVolumeChange -= OnVolumeChange;
+                mgr.OnStopSound -= OnStop;
+            }
         }
-        else
-        {
-            mgr.OnSoundVolumeChange -= OnVolumeChange;
-            mgr.OnStopSound -= OnStop;
-        }
+
+        public static SFXPlayer Play(AudioManager mgr, AudioClip clip, float volume, bool loop) =>
+            Start<SFXPlayer>(mgr.GameObject, mgr, clip, volume, loop);
+
+        /// <summary>A started effect player for the named clip of the manager's list, or null when it has none.</summary>
+        public static SFXPlayer? Play(AudioManager mgr, string clipName, float volume, bool loop) =>
+            mgr.audioList.GetClipInList(clipName) is { } clip ? Play(mgr, clip, volume, loop) : null;
+
+        public void OnSound() => RestoreVolume();
+
+        public override void Dispose() => Release(detachClip: true, destroySource: true);
     }
 
-    public static SFXPlayer Play(AudioManager mgr, AudioClip clip, float volume, bool loop) =>
-        Start<SFXPlayer>(mgr.GameObject, mgr, clip, volume, loop);
-
-    /// <summary>A started effect player for the named clip of the manager's list, or null when it has none.</summary>
-    public static SFXPlayer? Play(AudioManager mgr, string clipName, float volume, bool loop) =>
-        mgr.audioList.GetClipInList(clipName) is { } clip ? Play(mgr, clip, volume, loop) : null;
-
-    public void OnSound() => RestoreVolume();
-
-    public override void Dispose() => Release(detachClip: true, destroySource: true);
+    /// <summary>The pooled players of one effect name of the audio manager.</summary>
+    public sealed class SFXPlayerList : SFXPlayerListBase<SFXPlayer>;
 }
-
-/// <summary>The pooled players of one effect name of the audio manager.</summary>
-public sealed class SFXPlayerList : SFXPlayerListBase<SFXPlayer>;

@@ -40,20 +40,15 @@ public sealed class SoundManager : Manager
 
     [ScriptHidden] public Dictionary<string, SFXPlayerList> SFXPlayList => mSFXPlayList ??= new();
 
-    /// <summary>
-    /// Loads a bundle by name and calls back once with its contents (first element the bundle); no call when the
-    /// load fails or one is already pending. The asset bundle manager unless replaced.
-    /// </summary>
-    [ScriptHidden] public Action<string, Action<object[]>>? BundleLoader { get; set; }
-
-    internal void LoadBundle(string name, Action<object[]> done)
+    /// <summary>Loads the bundle through the asset bundle manager; no call back when it fails or is already pending.</summary>
+    internal void LoadBundle(string name, Action<EngineObject?[]> done)
     {
-        if (BundleLoader is { } load) load(name, done);
-        else GameDebug.LogError("SoundManager: no asset bundle loader for " + name, "Normal");
+        if (facade.GetManager<ResourceManager>(ManagerName.Resource) is { } res) res.LoadAssetBundle(name, done);
+        else GameDebug.LogError("SoundManager: no ResourceManager to load " + name, "Normal");
     }
 
     /// <summary>The first audio clip of a loaded bundle, or null.</summary>
-    internal static AudioClip? FirstClip(object[]? loaded) =>
+    internal static AudioClip? FirstClip(EngineObject?[]? loaded) =>
         loaded is { Length: > 0 } && loaded[0] is AssetBundle { IsDestroyed: false } ab ? ab.LoadAllAssets<AudioClip>().FirstOrDefault() : null;
 
     public void PlayMusic(string clipName, float volume, bool loop)
@@ -71,6 +66,10 @@ public sealed class SoundManager : Manager
         if (SFXPlayList.TryGetValue(clipName, out var entry) && entry.Replay(maxPlayingCount, volume, loop) is not null) return;
         SFXPlayer.Play(this, clipName, volume, loop);
     }
+
+    /// <summary>The script form: a script number for the limit is cut to an integer.</summary>
+    public void PlaySFX(string clipName, float volume, bool loop, double maxPlayingCount) =>
+        PlaySFX(clipName, volume, loop, double.IsNaN(maxPlayingCount) ? 0 : (int)Math.Clamp(maxPlayingCount, int.MinValue, int.MaxValue));
 
     public void MusicOff(bool value) => SoundMute.Switch(ref isOffMusic, value, ChangeMusicVolume);
 
