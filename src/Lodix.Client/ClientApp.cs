@@ -1,11 +1,11 @@
 using System.Runtime.InteropServices;
 using Lodix.Engine;
+using Lodix.Engine.Bundles;
 using Lodix.Engine.Core;
 using Lodix.Engine.Desktop;
 using Lodix.Engine.Desktop.UI;
 using Lodix.Engine.Hosting;
 using Lodix.Engine.Platform;
-using Lodix.Engine.UI;
 
 namespace Lodix.Client;
 
@@ -89,10 +89,24 @@ public static class ClientApp
             }
         }
         runtime.Scenes.RegisterScene(FirstScenePath, scene => { _ = new GameObject("Main"); });
-        WidgetGallery.Register(runtime);
-        runtime.Scenes.SetBuildScenes([options.Gallery ? WidgetGallery.SceneName : FirstScenePath]);
+        runtime.Scenes.SetBuildScenes([options.Gallery ? LoadGalleryBundle(runtime) : FirstScenePath]);
         runtime.Scenes.LoadScene(0);
         runtime.Log.Info($"{runtime.App.ProductName} {runtime.App.Version} started ({(options.Headless ? "headless" : "window")})");
+    }
+
+    /// <summary>Loads the gallery's bundle from the packaged resources ("res/gallery", made by ./lodix publish); returns its scene.</summary>
+    private static string LoadGalleryBundle(EngineRuntime runtime)
+    {
+        var path = Path.Combine(runtime.App.StreamingAssetsPath, "res", "gallery");
+        if (!File.Exists(path)) throw new StartupException($"gallery bundle {path} not found: publish the content (./lodix publish) and pass its folder with --packaged-dir");
+        try
+        {
+            return AssetBundle.LoadFromFile(path).GetAllScenePaths()[0];
+        }
+        catch (AssetBundleLoadException e)
+        {
+            throw new StartupException(e.Message);
+        }
     }
 
     private static int RunHeadless(ClientOptions options, AppEnvironment environment)

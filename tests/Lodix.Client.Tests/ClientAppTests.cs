@@ -27,6 +27,7 @@ public sealed class ClientAppTests : IDisposable
     [InlineData(new[] { "--headless", "--settings", "/nonexistent/s.json" }, ExitCodes.StartupFailure, "lodix: cannot read settings /nonexistent/s.json")]
     [InlineData(new[] { "--headless", "--packaged-dir", "/nonexistent/packaged" }, ExitCodes.StartupFailure, "lodix: packaged directory /nonexistent/packaged does not exist")]
     [InlineData(new[] { "--headless", "--log", "/proc/lodix/client.log" }, ExitCodes.StartupFailure, "lodix: cannot open log file /proc/lodix/client.log")]
+    [InlineData(new[] { "--headless", "--gallery", "--packaged-dir", "/" }, ExitCodes.StartupFailure, "lodix: gallery bundle /res/gallery not found")]
     public void Start_up_failures_give_one_line_and_a_non_zero_code(string[] args, int expectedCode, string reason)
     {
         var (code, _, error) = RunInProcess(args);

@@ -21,7 +21,7 @@ public sealed class ContentPublisherTests : IDisposable
 
     public void Dispose() => Directory.Delete(_root, recursive: true);
 
-    private static string RepoContent()
+    internal static string RepoContent()
     {
         for (var d = new DirectoryInfo(AppContext.BaseDirectory); d is not null; d = d.Parent)
             if (File.Exists(Path.Combine(d.FullName, "Lodix.sln"))) return Path.Combine(d.FullName, "game", "content");

@@ -29,7 +29,16 @@ internal static class ContentGenerator
         Save("common/ui/slider_handle.png", RoundedBox(28, 28, 14, (0.98f, 0.98f, 0.98f), (0.45f, 0.45f, 0.50f), 1f));
         Save("common/ui/icons.png", Icons());
         Save("common/sound/sfx_button/sfx_button.wav", Click());
+        written.AddRange(Gallery(Path.Combine(contentRoot, "gallery")));
         return written;
+    }
+
+    /// <summary>The widget gallery, built by its code, as the scene of the "gallery" bundle.</summary>
+    private static List<string> Gallery(string folder)
+    {
+        using var host = new Lodix.Engine.Hosting.HeadlessHost();
+        Lodix.Engine.UI.WidgetGallery.Build();
+        return new SceneExporter(folder, "gallery").Export(host.Runtime.Scenes.ActiveScene.GetRootGameObjects(), "gallery.scene");
     }
 
     /// <summary>A box with rounded corners, a vertical sheen and a 2-pixel outline; smooth edges.</summary>

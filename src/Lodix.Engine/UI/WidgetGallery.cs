@@ -36,7 +36,7 @@ public static class WidgetGallery
         // The OK button beeps, so the sound output can be tried by hand.
         var beep = ok.GameObject.AddComponent<Audio.AudioSource>();
         beep.Clip = Beep();
-        ok.onClick.AddListener(beep.Play);
+        ok.GameObject.AddComponent<PlayOnClick>();
         var off = UiFactory.CreateButton(root, "禁用 Disabled");
         Place(off.RectTransform, 330, 90, new Vector2(180, 44));
         off.Interactable = false;
@@ -172,6 +172,15 @@ public static class WidgetGallery
         var raw = UiFactory.CreateObject("Raw Image", parent, new Vector2(70, 70)).GameObject.AddComponent<RawImage>();
         raw.Texture = new Texture2D(n, n, null, "Checker") { Pixels = px, FilterMode = FilterMode.Point };
         return raw;
+    }
+
+    /// <summary>Plays the object's sound on each click; a component rather than a listener, so the gallery's scene file keeps it.</summary>
+    private sealed class PlayOnClick : Behaviour
+    {
+        protected internal override void Awake()
+        {
+            if (GetComponent<Audio.AudioSource>() is { } source) GetComponent<Button>()?.onClick.AddListener(source.Play);
+        }
     }
 
     /// <summary>The immediate-mode controls, in a small window.</summary>

@@ -1,5 +1,4 @@
 using Lodix.Engine.Desktop.UI;
-using Lodix.Engine.UI;
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
 
@@ -21,10 +20,15 @@ public class GalleryScreenshotTests
         var dir = Path.Combine(Path.GetTempPath(), $"lodix-gallery-{Guid.NewGuid():N}");
         Directory.CreateDirectory(dir);
         var shot = Path.Combine(dir, "gallery.png");
+        // The gallery comes from its bundle, published from the content sources, as ./lodix gallery shows it
+        // (published first: the publisher runs an engine of its own).
+        var res = Path.Combine(dir, "res");
+        Lodix.Publisher.ContentPublisher.Publish(Path.Combine(SourceDir(), "..", "..", "game", "content"), res);
         using var host = new DesktopHost();
         host.Runtime.Log.WriteToStandardError = false;
         var drawer = DesktopUi.Attach(host);
-        WidgetGallery.Build();
+        var bundle = Lodix.Engine.Bundles.AssetBundle.LoadFromFile(Path.Combine(res, "gallery"));
+        host.Runtime.Scenes.LoadScene(bundle.GetAllScenePaths()[0]);
         // A few frames first: the immediate-mode window settles its layout and draws one frame late.
         for (var i = 0; i < 5; i++) host.RunOneFrame();
         string? saved = null;

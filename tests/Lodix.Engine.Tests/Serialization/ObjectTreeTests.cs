@@ -31,6 +31,8 @@ public sealed class ObjectTreeTests : IDisposable
         Assert.Same(frame, items[1].Picture);
         Assert.Same(items[0], items[2].Peer);
         Assert.Equal("第1项", items[1].Label);
+        Assert.Equal((float.PositiveInfinity, 1f / 3), (items[1].Scale, items[0].Scale));
+        Assert.Equal((double.NaN, long.MaxValue, (byte)200, 12.34m), (items[2].Ratio, items[2].Big, items[2].Small, items[2].Money));
         Assert.Contains("\"$asset\": \"assets/res/ui/icon.png\"", text);
     }
 

@@ -23,6 +23,10 @@ public sealed class SampleWidget : Behaviour
     public string Label = "";
     public bool Flag;
     public char Mask = '*';
+    public double Ratio = double.NaN;
+    public long Big = long.MaxValue;
+    public byte Small = 200;
+    public decimal Money = 12.34m;
     public Alignment Align;
     public Vector3 Offset;
     public Color Tint = Color.White;

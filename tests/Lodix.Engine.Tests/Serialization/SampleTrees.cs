@@ -39,6 +39,7 @@ internal static class SampleTrees
             w.Pictures = [icon, null, frame];
             w.Secret = "s" + i;
             w.Mask = (char)('a' + i);
+            w.Scale = i == 1 ? float.PositiveInfinity : 1f / (i + 3);
             list.Items.Add(w);
         }
         for (var i = 0; i < 3; i++) list.Items[i].Peer = list.Items[(i + 1) % 3];
