@@ -7,7 +7,7 @@ using AudioResourceList = Com.Kestrel.Zumora.MJ.Audio.AudioResourceList;
 /// A self-contained music and effect player for a scene or object template: same categories, mute flags, events
 /// and pooling as the sound manager, but its clips come from its own clip list, so every request answers at once.
 /// </summary>
-public sealed class AudioManager : Behaviour
+public sealed class AudioManager : Behaviour, ISoundHost
 {
     public delegate void MJAction();
 
@@ -17,6 +17,32 @@ public sealed class AudioManager : Behaviour
     public event MJAction<float>? OnSoundVolumeChange;
     public event MJAction? OnStopSound;
     public event MJAction? OnStopMusic;
+
+    bool ISoundHost.IsOff(bool music) => music ? isOffMusic : isOffSFX;
+
+    void ISoundHost.Follow(bool music, ISoundPlayer player, bool subscribe)
+    {
+        if (music && subscribe)
+        {
+            OnMusicVolumeChange += player.OnVolumeChange;
+            OnStopMusic += player.OnStop;
+        }
+        else if (music)
+        {
+            OnMusicVolumeChange -= player.OnVolumeChange;
+            OnStopMusic -= player.OnStop;
+        }
+        else if (subscribe)
+        {
+            OnSoundVolumeChange += player.OnVolumeChange;
+            OnStopSound += player.OnStop;
+        }
+        else
+        {
+            OnSoundVolumeChange -= player.OnVolumeChange;
+            OnStopSound -= player.OnStop;
+        }
+    }
 
     public bool isOffMusic;
     public bool isOffSFX;
@@ -104,22 +130,7 @@ public sealed class AudioManager : Behaviour
     /// <summary>A music track of the audio manager.</summary>
     public sealed class MusicPlayer : AudioPlayerBase<AudioManager>
     {
-        protected override bool Muted => mgr?.isOffMusic == true;
-
-        protected override void Hook(bool subscribe)
-        {
-            if (mgr is null) return;
-            if (subscribe)
-            {
-                mgr.OnMusicVolumeChange += OnVolumeChange;
-                mgr.OnStopMusic += OnStop;
-            }
-            else
-            {
-                mgr.OnMusicVolumeChange -= OnVolumeChange;
-                mgr.OnStopMusic -= OnStop;
-            }
-        }
+        protected override bool IsMusic => true;
 
         public static MusicPlayer Play(AudioManager mgr, AudioClip clip, float volume, bool loop) =>
             Start<MusicPlayer>(mgr.GameObject, mgr, clip, volume, loop);
@@ -138,22 +149,7 @@ public sealed class AudioManager : Behaviour
     /// <summary>An effect player of the audio manager.</summary>
     public sealed class SFXPlayer : AudioPlayerBase<AudioManager>
     {
-        protected override bool Muted => mgr?.isOffSFX == true;
-
-        protected override void Hook(bool subscribe)
-        {
-            if (mgr is null) return;
-            if (subscribe)
-            {
-                mgr.OnSoundVolumeChange += OnVolumeChange;
-                mgr.OnStopSound += OnStop;
-            }
-            else
-            {
-                mgr.OnSoundVolumeChange -= OnVolumeChange;
-                mgr.OnStopSound -= OnStop;
-            }
-        }
+        protected override bool IsMusic => false;
 
         public static SFXPlayer Play(AudioManager mgr, AudioClip clip, float volume, bool loop) =>
             Start<SFXPlayer>(mgr.GameObject, mgr, clip, volume, loop);

@@ -11,7 +11,7 @@ namespace ScriptFramework;
 /// Background music and sound effects named by the asset bundle that holds their clip. Each name keeps its
 /// player(s) for reuse; effects of one name are pooled up to a limit given with every request.
 /// </summary>
-public sealed class SoundManager : Manager
+public sealed class SoundManager : Manager, ISoundHost
 {
     public delegate void MJAction();
 
@@ -29,6 +29,32 @@ public sealed class SoundManager : Manager
     [ScriptHidden]
     public static void InstallScriptCallbacks(LuaState lua) =>
         lua.DoString("rawset(SoundManager, 'MJAction', function(f) return f end) rawset(SoundManager, 'MJAction_float', function(f) return f end)", "=SoundManager");
+
+    bool ISoundHost.IsOff(bool music) => music ? isOffMusic : isOffSFX;
+
+    void ISoundHost.Follow(bool music, ISoundPlayer player, bool subscribe)
+    {
+        if (music && subscribe)
+        {
+            OnMusicVolumeChange += player.OnVolumeChange;
+            OnStopMusic += player.OnStop;
+        }
+        else if (music)
+        {
+            OnMusicVolumeChange -= player.OnVolumeChange;
+            OnStopMusic -= player.OnStop;
+        }
+        else if (subscribe)
+        {
+            OnSoundVolumeChange += player.OnVolumeChange;
+            OnStopSound += player.OnStop;
+        }
+        else
+        {
+            OnSoundVolumeChange -= player.OnVolumeChange;
+            OnStopSound -= player.OnStop;
+        }
+    }
 
     public bool isOffMusic;
     public bool isOffSFX;
@@ -112,22 +138,7 @@ public sealed class SoundManager : Manager
 /// <summary>A music track of the sound manager.</summary>
 public sealed class MusicPlayer : AudioPlayerBase<SoundManager>
 {
-    protected override bool Muted => mgr?.isOffMusic == true;
-
-    protected override void Hook(bool subscribe)
-    {
-        if (mgr is null) return;
-        if (subscribe)
-        {
-            mgr.OnMusicVolumeChange += OnVolumeChange;
-            mgr.OnStopMusic += OnStop;
-        }
-        else
-        {
-            mgr.OnMusicVolumeChange -= OnVolumeChange;
-            mgr.OnStopMusic -= OnStop;
-        }
-    }
+    protected override bool IsMusic => true;
 
     /// <summary>Makes and starts a track for a clip at hand.</summary>
     public static MusicPlayer Play(SoundManager mgr, AudioClip clip, float volume, bool loop) =>
@@ -153,22 +164,7 @@ public sealed class MusicPlayer : AudioPlayerBase<SoundManager>
 /// <summary>An effect player of the sound manager.</summary>
 public sealed class SFXPlayer : AudioPlayerBase<SoundManager>
 {
-    protected override bool Muted => mgr?.isOffSFX == true;
-
-    protected override void Hook(bool subscribe)
-    {
-        if (mgr is null) return;
-        if (subscribe)
-        {
-            mgr.OnSoundVolumeChange += OnVolumeChange;
-            mgr.OnStopSound += OnStop;
-        }
-        else
-        {
-            mgr.OnSoundVolumeChange -= OnVolumeChange;
-            mgr.OnStopSound -= OnStop;
-        }
-    }
+    protected override bool IsMusic => false;
 
     /// <summary>Makes and starts an effect player for a clip at hand.</summary>
     public static SFXPlayer Play(SoundManager mgr, AudioClip clip, float volume, bool loop) =>
