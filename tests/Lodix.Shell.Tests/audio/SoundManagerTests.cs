@@ -150,6 +150,19 @@ public sealed class SoundManagerTests : IDisposable
     }
 
     [Fact]
+    public void Writing_the_flag_directly_keeps_volumes_but_ignores_later_changes_and_starts_new_music_silent()
+    {
+        var a = Music("sound/music_a", 0.4f);
+
+        Sound.isOffMusic = true;
+        Sound.ChangeMusicVolume(0.9f);
+        var b = Music("sound/music_b", 0.7f);
+
+        Assert.Equal((0.4f, 0.4f), (a.volume, a.Source.Volume));
+        Assert.Equal((0.7f, 0f), (b.volume, b.Source.Volume));
+    }
+
+    [Fact]
     public void Playing_music_again_does_not_restart_it_but_takes_the_volume_and_loop()
     {
         var m = Music("sound/music_a", 0.4f);
