@@ -27,6 +27,7 @@ public enum FramePhase
 public sealed class EngineRuntime : IDisposable
 {
     private static EngineRuntime? s_current;
+    private readonly EngineRuntime? _previous;
     private readonly Dictionary<FramePhase, List<Action>> _phases = new();
     private readonly List<AsyncOperation> _watched = new();
     private int _constructionDepth;
@@ -44,6 +45,7 @@ public sealed class EngineRuntime : IDisposable
         Behaviours = new BehaviourRegistry(this);
         Coroutines = new CoroutineScheduler(this);
         Destruction = new DestructionQueue(this);
+        _previous = s_current;
         s_current = this;
         Scenes = new SceneManager(this);
     }
@@ -200,7 +202,8 @@ public sealed class EngineRuntime : IDisposable
         {
             Preferences = null!;
             Log.SetFile(null);
-            s_current = ReferenceEquals(previous, this) ? null : previous;
+            // A runtime made while another ran hands the current slot back to it.
+            s_current = ReferenceEquals(previous, this) ? (_previous is { _disposed: false } ? _previous : null) : previous;
         }
     }
 

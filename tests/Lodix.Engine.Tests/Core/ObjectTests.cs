@@ -131,3 +131,16 @@ public sealed class ObjectTests : IDisposable
 
     private sealed class CustomTransform : Transform;
 }
+
+public sealed class RuntimeNestingTests
+{
+    [Fact]
+    public void DisposingANestedRuntimeRestoresTheOuterOne()
+    {
+        using var outer = new HeadlessHost();
+        using (var inner = new HeadlessHost())
+            Assert.Same(inner.Runtime, EngineRuntime.Current);
+        Assert.Same(outer.Runtime, EngineRuntime.Current);
+        Assert.NotNull(new GameObject("still works"));
+    }
+}

@@ -28,7 +28,8 @@ public class RealtimeLoopTests
         using var runtime = new EngineRuntime(environment: new AppEnvironment { TargetFrameRate = 1 });
         runtime.Log.WriteToStandardError = false;
         using var firstFrame = new ManualResetEventSlim();
-        runtime.AddPhaseHandler(FramePhase.Input, firstFrame.Set);
+        // Signal after the frame's dispatcher pass, so the quit lands in the next frame.
+        runtime.AddPhaseHandler(FramePhase.Render, firstFrame.Set);
         var sender = new Thread(() =>
         {
             if (firstFrame.Wait(TimeSpan.FromSeconds(30))) runtime.Dispatcher.Enqueue(runtime.App.Quit);
