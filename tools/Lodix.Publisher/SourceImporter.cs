@@ -55,6 +55,11 @@ internal sealed class SourceImporter(string contentRoot, FontImporter fonts)
                 assets.Add(new SourceAsset(assetPath[..^FontImporter.Suffix.Length] + ".ttf", AssetKind.Font, fonts.Import(file), Rel(file)));
                 continue;
             }
+            if (rel.EndsWith(ProtoCompiler.Extension, StringComparison.OrdinalIgnoreCase))
+            {
+                assets.Add(new SourceAsset(ProtoCompiler.AssetPath(assetPath), AssetKind.Text, ProtoCompiler.Compile(file, Rel(file)), Rel(file)));
+                continue;
+            }
             if (!s_kinds.TryGetValue(Path.GetExtension(file), out var kind))
                 throw new ContentException($"{Rel(file)}: no importer for '{Path.GetExtension(file)}' files.");
             assets.Add(Import(file, assetPath, kind));

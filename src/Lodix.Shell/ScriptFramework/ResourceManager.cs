@@ -255,9 +255,10 @@ public sealed partial class ResourceManager : Manager
     private IEnumerator LoadDependencyFile(string depName, string url)
     {
         var owner = depName[..^Const.DepExtName.Length];
-        if (Application.Platform == RuntimePlatform.Android && !isUnpack)
+        var remote = url.StartsWith("http://", StringComparison.OrdinalIgnoreCase) || url.StartsWith("https://", StringComparison.OrdinalIgnoreCase);
+        if (remote || (Application.Platform == RuntimePlatform.Android && !isUnpack))
         {
-            // Inside the package a location cannot be tested as a file: a first read tells whether it is there.
+            // Inside the package or on a server a location cannot be tested as a file: a first read tells whether it is there.
             using var probe = WebRequest.Get(url);
             yield return probe.SendWebRequest();
             if (probe.Result != WebRequestResult.Success)

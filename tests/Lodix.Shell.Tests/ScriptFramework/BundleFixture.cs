@@ -96,6 +96,18 @@ public sealed class TestContent : IDisposable
         File.Copy(Path.Combine(RepoContent(), "common", "ui", Png), path, true);
     }
 
+    /// <summary>Copies a bundle folder of the repository's content.</summary>
+    public void CopyRepo(string bundle)
+    {
+        var from = Path.Combine(RepoContent(), bundle);
+        foreach (var file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
+        {
+            var target = Path.Combine(Content, bundle, Path.GetRelativePath(from, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target, true);
+        }
+    }
+
     /// <summary>Marks a folder as a bundle.</summary>
     public void Bundle(string name) => Source(name + "/bundle.json", "{}");
 

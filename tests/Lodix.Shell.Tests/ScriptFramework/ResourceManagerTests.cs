@@ -1,3 +1,5 @@
+using System.Net;
+using System.Net.Sockets;
 using Lodix.Engine.Assets;
 using Lodix.Engine.Bundles;
 using Lodix.Engine.Core;
@@ -170,5 +172,65 @@ public sealed class ResourceManagerTests : IDisposable
         Assert.Empty(Res.m_LoadedAssetBundles);
         Assert.Empty(AssetBundle.GetAllLoadedAssetBundles());
         Assert.True(EngineObject.IsAlive(panel));
+    }
+}
+
+/// <summary>Bundles served over HTTP from a loopback server.</summary>
+public sealed class ResourceManagerHttpTests : IDisposable
+{
+    private readonly BundleFixture _f = new();
+    private readonly HttpListener _listener = new();
+    private readonly string _base;
+
+    public ResourceManagerHttpTests()
+    {
+        using (var probe = new TcpListener(IPAddress.Loopback, 0))
+        {
+            probe.Start();
+            _base = $"http://127.0.0.1:{((IPEndPoint)probe.LocalEndpoint).Port}/";
+        }
+        _listener.Prefixes.Add(_base);
+        _listener.Start();
+        _ = Task.Run(ServeAsync);
+    }
+
+    public void Dispose()
+    {
+        _listener.Close();
+        _f.Dispose();
+    }
+
+    // Serves the published bundles by path; 404 for anything else.
+    private async Task ServeAsync()
+    {
+        while (_listener.IsListening)
+        {
+            HttpListenerContext ctx;
+            try { ctx = await _listener.GetContextAsync(); }
+            catch (Exception) { return; }
+            var file = Path.Combine(_f.ResDir, ctx.Request.Url!.AbsolutePath.TrimStart('/'));
+            try
+            {
+                if (File.Exists(file)) await ctx.Response.OutputStream.WriteAsync(await File.ReadAllBytesAsync(file));
+                else ctx.Response.StatusCode = 404;
+                ctx.Response.Close();
+            }
+            catch (Exception) { }
+        }
+    }
+
+    [Fact]
+    public void Dependencies_are_read_and_loaded_from_an_http_location()
+    {
+        _f.Res.m_BaseDownloadingURL = _base;
+        File.Delete(Path.Combine(_f.ResDir, "ui", "plain.dep"));
+        var got = new List<string>();
+        _f.Res.LoadPrefab("ui/hall", r => got.Add(r[0]!.Name));
+        _f.Res.LoadPrefab("ui/plain", r => got.Add(r[0]!.Name));
+        _f.Settle();
+
+        Assert.Equal(["HallPanel", "PlainPanel"], got.Order());
+        Assert.Equal(1, _f.Res.m_LoadedAssetBundles["common/atlas"].m_ReferencedCount);
+        Assert.Equal([], _f.Res.GetAllDependencies("ui/plain")!);
     }
 }
