@@ -109,6 +109,7 @@ public sealed class ContentPublisherTests : IDisposable
         { "a/widget.prefab", """{ "name": "W", "components": [ { "type": "Badge", "fields": { "Icon": { "$asset": "assets/res/b/b.prefab", "bundle": "b" } } } ] }""", "'assets/res/b/b.prefab' is a Prefab, which gives no Sprite" },
         { "a/widget.prefab", """{ "name": "W", "components": [ { "type": "Badge", "fields": { "Nested": { "$asset": "assets/res/b/b.prefab", "bundle": "b" } } } ] }""", "Bundle dependency cycle: a -> b -> a" },
         { "a/notes.docx", "x", "a/notes.docx: no importer for '.docx' files" },
+        { "a/game.proto", "syntax = \"proto3\"; message Broken {", "a/game.proto: protoc failed" },
         { "a/art.png.sprites.json", """{ "sprites": [ { "name": "x", "rect": [0, 0, 9, 9] } ] }""", "sprite 'x' needs a rect [x, y, width, height] inside the 4×4 picture" },
     };
 

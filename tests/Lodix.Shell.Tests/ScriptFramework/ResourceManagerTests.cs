@@ -31,6 +31,29 @@ public sealed class ResourceManagerTests : IDisposable
     }
 
     [Fact]
+    public void Without_a_complete_unpack_bundles_come_from_the_packaged_resources()
+    {
+        File.Delete(Util.DataPath + "files.txt");
+        var packaged = Util.AppContentPath() + "res/";
+        foreach (var file in Directory.EnumerateFiles(_f.ResDir, "*", SearchOption.AllDirectories))
+        {
+            var target = Path.Combine(packaged, Path.GetRelativePath(_f.ResDir, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Move(file, target);
+        }
+
+        Res.GetResourcePath();
+        EngineObject?[]? got = null;
+        Res.LoadPrefab("ui/hall", r => got = r);
+        Settle();
+
+        Assert.False(Res.isUnpack);
+        Assert.Equal(packaged, Res.m_BaseDownloadingURL);
+        Assert.Equal("HallPanel", Assert.Single(got!)!.Name);
+        Assert.Equal(1, Count("common/atlas"));
+    }
+
+    [Fact]
     public void Two_loads_of_one_name_while_pending_call_only_the_first_script_function()
     {
         Lua.DoString("""
