@@ -2,6 +2,7 @@ using System.Numerics;
 using Lodix.Engine.Core;
 using Lodix.Engine.UI;
 using Lodix.Scripting;
+using Lodix.Scripting.Binding;
 
 namespace ScriptFramework;
 
@@ -13,7 +14,7 @@ namespace ScriptFramework;
 public static class EventUtil
 {
     /// <summary>The effect played after a click or toggle handler has returned.</summary>
-    public const string ButtonSound = "common/sound/sfx_button";
+    [ScriptHidden] public const string ButtonSound = "common/sound/sfx_button";
 
     public static readonly Dictionary<GameObject, List<LuaFunction>> events = new();
 

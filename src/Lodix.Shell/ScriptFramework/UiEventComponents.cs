@@ -2,6 +2,7 @@ using System.Numerics;
 using Lodix.Engine.Core;
 using Lodix.Engine.UI;
 using Lodix.Scripting;
+using Lodix.Scripting.Binding;
 
 namespace ScriptFramework;
 
@@ -26,9 +27,9 @@ public sealed class DragDelegate : Behaviour, IBeginDragHandler, IDragHandler, I
         onEndDragAction = null;
     }
 
-    public void OnBeginDrag(PointerEventData eventData) => onBeginDragAction?.Call(eventData.Delta);
-    public void OnDrag(PointerEventData eventData) => onDragAction?.Call(eventData.Delta);
-    public void OnEndDrag(PointerEventData eventData) => onEndDragAction?.Call(eventData.Delta);
+    [ScriptHidden] public void OnBeginDrag(PointerEventData eventData) => onBeginDragAction?.Call(eventData.Delta);
+    [ScriptHidden] public void OnDrag(PointerEventData eventData) => onDragAction?.Call(eventData.Delta);
+    [ScriptHidden] public void OnEndDrag(PointerEventData eventData) => onEndDragAction?.Call(eventData.Delta);
 
     protected override void OnDestroy() => RemoveAllAction();
 }
@@ -92,9 +93,9 @@ public sealed class ColliderTriggerEventLuaCallBack : Behaviour, Lodix.Engine.Ph
     public LuaFunction? TriggerStayCallback;
     public bool TriggerController = true;
 
-    public void OnTriggerEnter(Lodix.Engine.Physics.Collider other) => Raise(TriggerEnterCallback, other);
-    public void OnTriggerStay(Lodix.Engine.Physics.Collider other) => Raise(TriggerStayCallback, other);
-    public void OnTriggerExit(Lodix.Engine.Physics.Collider other) => Raise(TriggerExitCallback, other);
+    [ScriptHidden] public void OnTriggerEnter(Lodix.Engine.Physics.Collider other) => Raise(TriggerEnterCallback, other);
+    [ScriptHidden] public void OnTriggerStay(Lodix.Engine.Physics.Collider other) => Raise(TriggerStayCallback, other);
+    [ScriptHidden] public void OnTriggerExit(Lodix.Engine.Physics.Collider other) => Raise(TriggerExitCallback, other);
 
     private void Raise(LuaFunction? callback, Lodix.Engine.Physics.Collider other)
     {

@@ -7,7 +7,7 @@ using AudioResourceList = Com.Kestrel.Zumora.MJ.Audio.AudioResourceList;
 /// A self-contained music and effect player for a scene or object template: same categories, mute flags, events
 /// and pooling as the sound manager, but its clips come from its own clip list, so every request answers at once.
 /// </summary>
-public sealed class AudioManager : Behaviour
+public sealed class AudioManager : Behaviour, ISoundHost
 {
     public delegate void MJAction();
 
@@ -17,6 +17,32 @@ public sealed class AudioManager : Behaviour
     public event MJAction<float>? OnSoundVolumeChange;
     public event MJAction? OnStopSound;
     public event MJAction? OnStopMusic;
+
+    bool ISoundHost.IsOff(bool music) => music ? isOffMusic : isOffSFX;
+
+    void ISoundHost.Follow(bool music, ISoundPlayer player, bool subscribe)
+    {
+        if (music && subscribe)
+        {
+            OnMusicVolumeChange += player.OnVolumeChange;
+            OnStopMusic += player.OnStop;
+        }
+        else if (music)
+        {
+            OnMusicVolumeChange -= player.OnVolumeChange;
+            OnStopMusic -= player.OnStop;
+        }
+        else if (subscribe)
+        {
+            OnSoundVolumeChange += player.OnVolumeChange;
+            OnStopSound += player.OnStop;
+        }
+        else
+        {
+            OnSoundVolumeChange -= player.OnVolumeChange;
+            OnStopSound -= player.OnStop;
+        }
+    }
 
     public bool isOffMusic;
     public bool isOffSFX;
@@ -99,73 +125,44 @@ public sealed class AudioManager : Behaviour
         SoundTables.RemoveWhere(mMusicPlayList, (n, _) => alist.GetClipInList(n) is not null, p => p.Dispose());
         SoundTables.RemoveWhere(mSFXPlayList, (n, _) => alist.GetClipInList(n) is not null, e => e.Dispose());
     }
-}
 
-/// <summary>A music track of the audio manager.</summary>
-public sealed class MusicPlayer : AudioPlayerBase<AudioManager>
-{
-    protected override bool Muted => mgr?.isOffMusic == true;
-
-    protected override void Hook(bool subscribe)
+    // Its own players, kept apart from the sound manager's players of the same names.
+    /// <summary>A music track of the audio manager.</summary>
+    public sealed class MusicPlayer : AudioPlayerBase<AudioManager>
     {
-        if (mgr is null) return;
-        if (subscribe)
-        {
-            mgr.OnMusicVolumeChange += OnVolumeChange;
-            mgr.OnStopMusic += OnStop;
-        }
-        else
-        {
-            mgr.OnMusicVolumeChange -= OnVolumeChange;
-            mgr.OnStopMusic -= OnStop;
-        }
+        protected override bool IsMusic => true;
+
+        public static MusicPlayer Play(AudioManager mgr, AudioClip clip, float volume, bool loop) =>
+            Start<MusicPlayer>(mgr.GameObject, mgr, clip, volume, loop);
+
+        /// <summary>A started track for the named clip of the manager's list, or null when it has none.</summary>
+        public static MusicPlayer? Play(AudioManager mgr, string clipName, float volume, bool loop) =>
+            mgr.audioList.GetClipInList(clipName) is { } clip ? Play(mgr, clip, volume, loop) : null;
+
+        public void OnMusic() => RestoreVolume();
+
+        public void Clear() => Release(detachClip: false, destroySource: true);
+
+        public override void Dispose() => Release(detachClip: true, destroySource: false);
     }
 
-    public static MusicPlayer Play(AudioManager mgr, AudioClip clip, float volume, bool loop) =>
-        Start<MusicPlayer>(mgr.GameObject, mgr, clip, volume, loop);
-
-    /// <summary>A started track for the named clip of the manager's list, or null when it has none.</summary>
-    public static MusicPlayer? Play(AudioManager mgr, string clipName, float volume, bool loop) =>
-        mgr.audioList.GetClipInList(clipName) is { } clip ? Play(mgr, clip, volume, loop) : null;
-
-    public void OnMusic() => RestoreVolume();
-
-    public void Clear() => Release(detachClip: false, destroySource: true);
-
-    public override void Dispose() => Release(detachClip: true, destroySource: false);
-}
-
-/// <summary>An effect player of the audio manager.</summary>
-public sealed class SFXPlayer : AudioPlayerBase<AudioManager>
-{
-    protected override bool Muted => mgr?.isOffSFX == true;
-
-    protected override void Hook(bool subscribe)
+    /// <summary>An effect player of the audio manager.</summary>
+    public sealed class SFXPlayer : AudioPlayerBase<AudioManager>
     {
-        if (mgr is null) return;
-        if (subscribe)
-        {
-            mgr.OnSoundVolumeChange += OnVolumeChange;
-            mgr.OnStopSound += OnStop;
-        }
-        else
-        {
-            mgr.OnSoundVolumeChange -= OnVolumeChange;
-            mgr.OnStopSound -= OnStop;
-        }
+        protected override bool IsMusic => false;
+
+        public static SFXPlayer Play(AudioManager mgr, AudioClip clip, float volume, bool loop) =>
+            Start<SFXPlayer>(mgr.GameObject, mgr, clip, volume, loop);
+
+        /// <summary>A started effect player for the named clip of the manager's list, or null when it has none.</summary>
+        public static SFXPlayer? Play(AudioManager mgr, string clipName, float volume, bool loop) =>
+            mgr.audioList.GetClipInList(clipName) is { } clip ? Play(mgr, clip, volume, loop) : null;
+
+        public void OnSound() => RestoreVolume();
+
+        public override void Dispose() => Release(detachClip: true, destroySource: true);
     }
 
-    public static SFXPlayer Play(AudioManager mgr, AudioClip clip, float volume, bool loop) =>
-        Start<SFXPlayer>(mgr.GameObject, mgr, clip, volume, loop);
-
-    /// <summary>A started effect player for the named clip of the manager's list, or null when it has none.</summary>
-    public static SFXPlayer? Play(AudioManager mgr, string clipName, float volume, bool loop) =>
-        mgr.audioList.GetClipInList(clipName) is { } clip ? Play(mgr, clip, volume, loop) : null;
-
-    public void OnSound() => RestoreVolume();
-
-    public override void Dispose() => Release(detachClip: true, destroySource: true);
+    /// <summary>The pooled players of one effect name of the audio manager.</summary>
+    public sealed class SFXPlayerList : SFXPlayerListBase<SFXPlayer>;
 }
-
-/// <summary>The pooled players of one effect name of the audio manager.</summary>
-public sealed class SFXPlayerList : SFXPlayerListBase<SFXPlayer>;

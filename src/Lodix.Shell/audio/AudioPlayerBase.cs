@@ -8,7 +8,7 @@ namespace Lodix.Shell.Audio;
 /// One player of a music track or an effect: its own audio source on the manager's object, a stored volume that
 /// survives muting, and subscriptions to its category's volume and stop events.
 /// </summary>
-public abstract class AudioPlayerBase<TMgr> : Behaviour, ISoundPlayer where TMgr : class
+public abstract class AudioPlayerBase<TMgr> : Behaviour, ISoundPlayer where TMgr : class, ISoundHost
 {
     public TMgr? mgr;
     /// <summary>The player's own volume, kept while its category is muted.</summary>
@@ -33,11 +33,12 @@ public abstract class AudioPlayerBase<TMgr> : Behaviour, ISoundPlayer where TMgr
 
     public bool IsPlaying => Source.IsPlaying;
 
-    /// <summary>Whether the player's category is muted on its manager.</summary>
-    protected abstract bool Muted { get; }
+    /// <summary>True for music players, false for effect players: which mute flag and events they follow.</summary>
+    protected abstract bool IsMusic { get; }
 
-    /// <summary>Subscribes (or unsubscribes) the volume and stop handlers to the category's events.</summary>
-    protected abstract void Hook(bool subscribe);
+    private bool Muted => mgr?.IsOff(IsMusic) == true;
+
+    private void Hook(bool subscribe) => mgr?.Follow(IsMusic, this, subscribe);
 
     /// <summary>Adds a player for a clip at hand to the manager's object and starts it.</summary>
     protected static TPlayer Start<TPlayer>(GameObject host, TMgr mgr, AudioClip clip, float volume, bool loop)
@@ -107,15 +108,26 @@ public abstract class AudioPlayerBase<TMgr> : Behaviour, ISoundPlayer where TMgr
     protected override void OnDestroy() => Hook(false);
 }
 
-/// <summary>What the effect pool needs of a player.</summary>
+/// <summary>What the effect pool and the managers' events need of a player.</summary>
 public interface ISoundPlayer
 {
     bool IsPlaying { get; }
     bool LostClip { get; }
     void Retune(float v, bool loop);
+    void OnVolumeChange(float v);
     void OnPlay();
     void OnStop();
     void Dispose();
+}
+
+/// <summary>A manager whose categories the players follow.</summary>
+public interface ISoundHost
+{
+    /// <summary>Whether music (true) or effects (false) are muted.</summary>
+    bool IsOff(bool music);
+
+    /// <summary>Subscribes or unsubscribes a player's volume and stop handlers to the category's events.</summary>
+    void Follow(bool music, ISoundPlayer player, bool subscribe);
 }
 
 /// <summary>The players of one effect name: a pool reused within a caller-given limit of simultaneous players.</summary>

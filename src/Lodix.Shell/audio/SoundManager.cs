@@ -11,7 +11,7 @@ namespace ScriptFramework;
 /// Background music and sound effects named by the asset bundle that holds their clip. Each name keeps its
 /// player(s) for reuse; effects of one name are pooled up to a limit given with every request.
 /// </summary>
-public sealed class SoundManager : Manager
+public sealed class SoundManager : Manager, ISoundHost
 {
     public delegate void MJAction();
 
@@ -30,6 +30,32 @@ public sealed class SoundManager : Manager
     public static void InstallScriptCallbacks(LuaState lua) =>
         lua.DoString("rawset(SoundManager, 'MJAction', function(f) return f end) rawset(SoundManager, 'MJAction_float', function(f) return f end)", "=SoundManager");
 
+    bool ISoundHost.IsOff(bool music) => music ? isOffMusic : isOffSFX;
+
+    void ISoundHost.Follow(bool music, ISoundPlayer player, bool subscribe)
+    {
+        if (music && subscribe)
+        {
+            OnMusicVolumeChange += player.OnVolumeChange;
+            OnStopMusic += player.OnStop;
+        }
+        else if (music)
+        {
+            OnMusicVolumeChange -= player.OnVolumeChange;
+            OnStopMusic -= player.OnStop;
+        }
+        else if (subscribe)
+        {
+            OnSoundVolumeChange += player.OnVolumeChange;
+            OnStopSound += player.OnStop;
+        }
+        else
+        {
+            OnSoundVolumeChange -= player.OnVolumeChange;
+            OnStopSound -= player.OnStop;
+        }
+    }
+
     public bool isOffMusic;
     public bool isOffSFX;
 
@@ -40,20 +66,15 @@ public sealed class SoundManager : Manager
 
     [ScriptHidden] public Dictionary<string, SFXPlayerList> SFXPlayList => mSFXPlayList ??= new();
 
-    /// <summary>
-    /// Loads a bundle by name and calls back once with its contents (first element the bundle); no call when the
-    /// load fails or one is already pending. The asset bundle manager unless replaced.
-    /// </summary>
-    [ScriptHidden] public Action<string, Action<object[]>>? BundleLoader { get; set; }
-
-    internal void LoadBundle(string name, Action<object[]> done)
+    /// <summary>Loads the bundle through the asset bundle manager; no call back when it fails or is already pending.</summary>
+    internal void LoadBundle(string name, Action<EngineObject?[]> done)
     {
-        if (BundleLoader is { } load) load(name, done);
-        else GameDebug.LogError("SoundManager: no asset bundle loader for " + name, "Normal");
+        if (facade.GetManager<ResourceManager>(ManagerName.Resource) is { } res) res.LoadAssetBundle(name, done);
+        else GameDebug.LogError("SoundManager: no ResourceManager to load " + name, "Normal");
     }
 
     /// <summary>The first audio clip of a loaded bundle, or null.</summary>
-    internal static AudioClip? FirstClip(object[]? loaded) =>
+    internal static AudioClip? FirstClip(EngineObject?[]? loaded) =>
         loaded is { Length: > 0 } && loaded[0] is AssetBundle { IsDestroyed: false } ab ? ab.LoadAllAssets<AudioClip>().FirstOrDefault() : null;
 
     public void PlayMusic(string clipName, float volume, bool loop)
@@ -71,6 +92,10 @@ public sealed class SoundManager : Manager
         if (SFXPlayList.TryGetValue(clipName, out var entry) && entry.Replay(maxPlayingCount, volume, loop) is not null) return;
         SFXPlayer.Play(this, clipName, volume, loop);
     }
+
+    /// <summary>The script form: a script number for the limit is cut to an integer.</summary>
+    public void PlaySFX(string clipName, float volume, bool loop, double maxPlayingCount) =>
+        PlaySFX(clipName, volume, loop, double.IsNaN(maxPlayingCount) ? 0 : (int)Math.Clamp(maxPlayingCount, int.MinValue, int.MaxValue));
 
     public void MusicOff(bool value) => SoundMute.Switch(ref isOffMusic, value, ChangeMusicVolume);
 
@@ -113,22 +138,7 @@ public sealed class SoundManager : Manager
 /// <summary>A music track of the sound manager.</summary>
 public sealed class MusicPlayer : AudioPlayerBase<SoundManager>
 {
-    protected override bool Muted => mgr?.isOffMusic == true;
-
-    protected override void Hook(bool subscribe)
-    {
-        if (mgr is null) return;
-        if (subscribe)
-        {
-            mgr.OnMusicVolumeChange += OnVolumeChange;
-            mgr.OnStopMusic += OnStop;
-        }
-        else
-        {
-            mgr.OnMusicVolumeChange -= OnVolumeChange;
-            mgr.OnStopMusic -= OnStop;
-        }
-    }
+    protected override bool IsMusic => true;
 
     /// <summary>Makes and starts a track for a clip at hand.</summary>
     public static MusicPlayer Play(SoundManager mgr, AudioClip clip, float volume, bool loop) =>
@@ -154,22 +164,7 @@ public sealed class MusicPlayer : AudioPlayerBase<SoundManager>
 /// <summary>An effect player of the sound manager.</summary>
 public sealed class SFXPlayer : AudioPlayerBase<SoundManager>
 {
-    protected override bool Muted => mgr?.isOffSFX == true;
-
-    protected override void Hook(bool subscribe)
-    {
-        if (mgr is null) return;
-        if (subscribe)
-        {
-            mgr.OnSoundVolumeChange += OnVolumeChange;
-            mgr.OnStopSound += OnStop;
-        }
-        else
-        {
-            mgr.OnSoundVolumeChange -= OnVolumeChange;
-            mgr.OnStopSound -= OnStop;
-        }
-    }
+    protected override bool IsMusic => false;
 
     /// <summary>Makes and starts an effect player for a clip at hand.</summary>
     public static SFXPlayer Play(SoundManager mgr, AudioClip clip, float volume, bool loop) =>
