@@ -14,7 +14,7 @@ public sealed class BootTestHost : IDisposable
     {
         Root = Path.Combine(Path.GetTempPath(), "lodix-boot-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Packaged);
-        var env = new AppEnvironment { PersistentDataPath = Path.Combine(Root, "data"), StreamingAssetsPath = Packaged, Platform = RuntimePlatform.LinuxPlayer };
+        var env = new AppEnvironment { PersistentDataPath = Path.Combine(Root, "data"), StreamingAssetsPath = Packaged, DataPath = Path.Combine(Root, "install"), Platform = RuntimePlatform.LinuxPlayer };
         Host = new HeadlessHost(30, env);
         new ShellSettings { ArchivePassword = ArchivePassword }.Apply();
         Const.verDic.Clear();

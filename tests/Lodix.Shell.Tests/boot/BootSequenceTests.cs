@@ -52,17 +52,44 @@ public sealed class BootSequenceTests : IDisposable
         WriteScript(luaDir, "init", InitScript);
     }
 
-    /// <summary>Packaged scripts, one archive and the list.</summary>
+    /// <summary>Packaged scripts, the boot bundles, one archive and the list.</summary>
     private void PackGame(bool corruptArchive = false)
     {
+        WriteBootBundles(_t.Packaged);
         WriteGameScripts(Path.Combine(_t.Packaged, "lua"));
         if (corruptArchive) _t.WritePackaged("extra/data.rs", "not a zip archive at all");
         else _t.WritePackagedArchive("extra/data.rs", ("readme.txt", "packed"));
         _t.WritePackaged("files.txt", string.Join("\n",
-            "lua/UpdateHelp/FlistManager.lua|0|0", "lua/Main.lua|0|0", "lua/declare.lua|0|0", "lua/init.lua|0|0", "extra/data.rs|0|0", "files.txt|0|0") + "\n");
+            "lua/UpdateHelp/FlistManager.lua|0|0", "lua/Main.lua|0|0", "lua/declare.lua|0|0", "lua/init.lua|0|0", "extra/data.rs|0|0",
+            "res/login/scene/logo|0|0", "res/login/scene/logo.dep|0|0", "res/login/scene/load|0|0", "res/login/scene/load.dep|0|0", "files.txt|0|0") + "\n");
     }
 
-    private void Start() => _t.Host.Runtime.Scenes.LoadScene(0);
+    private void Start()
+    {
+        _t.Host.Runtime.Scenes.LoadScene(0);
+    }
+
+    /// <summary>The logo and load scenes as bundles in the packaged resources, the way the publisher stores them.</summary>
+    private void WriteBootBundles(string packaged)
+    {
+        foreach (var (name, build) in new (string, Func<GameObject>)[] { (BootScenes.Logo, () => BootScenes.BuildLogo().GameObject), (BootScenes.Load, () => BootScenes.BuildLoad().GameObject) })
+        {
+            var root = build();
+            // Built-in widget sprites are no bundle assets; plain colours serve here.
+            foreach (var image in root.GetComponentsInChildren<Lodix.Engine.UI.Image>(true)) image.Sprite = null;
+            var json = Lodix.Engine.Serialization.ObjectTreeWriter.ToJson(Lodix.Engine.Serialization.ObjectTreeWriter.WriteScene([root]));
+            EngineObject.DestroyImmediate(root);
+            var writer = new Lodix.Engine.Bundles.BundleWriter(name);
+            writer.AddScene("assets/res/" + name + "/" + Path.GetFileName(name) + ".scene", System.Text.Encoding.UTF8.GetBytes(json));
+            var file = Path.Combine(packaged, "res", name);
+            Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+            File.WriteAllBytes(file, writer.ToBytes());
+            var dep = new Lodix.Engine.Bundles.BundleWriter(Lodix.Engine.Bundles.BundlePaths.DependencyFileOf(name));
+            dep.AddAsset(Lodix.Engine.Bundles.AssetBundleManifest.AssetPath, Lodix.Engine.Bundles.AssetKind.Manifest,
+                new Lodix.Engine.Bundles.AssetBundleManifest(new Dictionary<string, string[]> { [name] = [] }).ToJson());
+            File.WriteAllBytes(file + ".dep", dep.ToBytes());
+        }
+    }
 
     private static LogoScene? Logo => EngineObject.FindObjectOfType<LogoScene>(true);
     private static LoadScene? Load => EngineObject.FindObjectOfType<LoadScene>(true);
@@ -70,7 +97,27 @@ public sealed class BootSequenceTests : IDisposable
 
     private bool ScriptsReady() => GameManager.initialize && Lua?.DoString("return init.ready", "t") is [true];
 
-    private void StepToLogo() => Assert.True(_t.Host.StepUntil(() => Logo is { } l && l.IsActiveAndEnabled && _t.Host.Runtime.Time.FrameCount > 2, 50));
+    /// <summary>
+    /// Steps frames until the condition holds. Bundles are read by the engine's web requests on worker threads,
+    /// so frames alone may outrun them: between frames this waits a little, for at most 30 s in all.
+    /// </summary>
+    private bool Until(Func<bool> condition)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (clock.Elapsed < TimeSpan.FromSeconds(30))
+        {
+            if (condition()) return true;
+            _t.Host.Step();
+            Thread.Sleep(1);
+        }
+        return condition();
+    }
+
+    private void StepToLogo()
+    {
+        Assert.True(Until(() => Logo is { IsActiveAndEnabled: true }));
+        _t.Host.Step(2); // its Start has run
+    }
 
     [Fact]
     public void First_start_shows_the_privacy_notice_and_OK_leads_to_the_health_notice_device_init_and_the_scripts()
@@ -88,10 +135,10 @@ public sealed class BootSequenceTests : IDisposable
         Assert.Equal(1, Prefs.GetInt(LogoScene.PrivacyKey, 0));
         Assert.False(logo.mGoPrivacy.ActiveSelf);
         Assert.True(logo.mGoHeallth.ActiveSelf);
-        Assert.True(_t.Host.StepUntil(() => NativeLayerSimulator.Current!.Delivered.Any(d => d.Method == "InitDeviceFinish"), 5));
-        Assert.True(_t.Host.StepUntil(() => Load != null, 60));
+        Assert.True(Until(() => NativeLayerSimulator.Current!.Delivered.Any(d => d.Method == "InitDeviceFinish")));
+        Assert.True(Until(() => Load != null));
 
-        Assert.True(_t.Host.StepUntil(ScriptsReady, 300));
+        Assert.True(Until(ScriptsReady));
         Assert.Equal("packed", File.ReadAllText(_t.Data + "extra/readme.txt"));
         Assert.True(Const.isCheck);
         Assert.Equal([Application.Version, false, false, true, false], Lua!.DoString("return table.unpack(init.env)", "t"));
@@ -108,7 +155,7 @@ public sealed class BootSequenceTests : IDisposable
         StepToLogo();
         Assert.False(Logo!.mGoPrivacy!.ActiveSelf);
         Assert.True(Logo.mGoHeallth!.ActiveSelf);
-        Assert.True(_t.Host.StepUntil(() => Load != null, 60));
+        Assert.True(Until(() => Load != null));
     }
 
     [Fact]
@@ -119,10 +166,10 @@ public sealed class BootSequenceTests : IDisposable
         var ticks = new List<float>();
         var unpackReports = 0;
         Start();
-        Assert.True(_t.Host.StepUntil(() => Load != null, 60));
+        Assert.True(Until(() => Load != null));
         LoadConfig.Instance.loadConfig += ticks.Add;
         Unpack.Instance.unpackResouce += (_, _, _) => unpackReports++;
-        Assert.True(_t.Host.StepUntil(ScriptsReady, 300));
+        Assert.True(Until(ScriptsReady));
         Assert.Equal(10, ticks.Count);
         Assert.Equal(0.1f, ticks[0], 4);
         Assert.True(ticks[^1] >= 1f);
@@ -133,12 +180,12 @@ public sealed class BootSequenceTests : IDisposable
         Assert.Equal(0, destroyedBefore);
         AppFacade.Instance.GetManager<GameManager>(ManagerName.Game)!.OnResetStart();
         GameManager.initialize = false;
-        Assert.True(_t.Host.StepUntil(() => Logo != null && Load == null, 30));
+        Assert.True(Until(() => Logo != null && Load == null));
         Assert.Equal(1, _log.Count(l => l.EndsWith("~GameManager was destroyed", StringComparison.Ordinal)));
-        Assert.True(_t.Host.StepUntil(() => Load != null, 60));
+        Assert.True(Until(() => Load != null));
         unpackReports = 0;
         Unpack.Instance.unpackResouce += (_, _, _) => unpackReports++;
-        Assert.True(_t.Host.StepUntil(ScriptsReady, 300));
+        Assert.True(Until(ScriptsReady));
         Assert.Equal(1, unpackReports);
         Assert.Equal(1, _log.Count(l => l.EndsWith("~GameManager was destroyed", StringComparison.Ordinal)));
     }
@@ -151,7 +198,7 @@ public sealed class BootSequenceTests : IDisposable
         WriteGameScripts(Const.FrameworkRoot + "/Lua");
         Prefs.SetInt(LogoScene.PrivacyKey, 1);
         Start();
-        Assert.True(_t.Host.StepUntil(ScriptsReady, 300));
+        Assert.True(Until(ScriptsReady));
         Assert.False(File.Exists(_t.Data + "files.txt"));
         Assert.False(Unpack.GetInstance() is { IsUnpackComplete: true });
     }
@@ -162,7 +209,7 @@ public sealed class BootSequenceTests : IDisposable
         PackGame(corruptArchive: true);
         Prefs.SetInt(LogoScene.PrivacyKey, 1);
         Start();
-        Assert.True(_t.Host.StepUntil(() => Load is { againBtn.ActiveSelf: true }, 300));
+        Assert.True(Until(() => Load is { againBtn.ActiveSelf: true }));
         var load = Load!;
         Assert.Equal(1, load.curStep);
         Assert.Equal(LanguageTerm.GetTerm("CHECK_STORAGE"), load.tip!.Content);
@@ -170,7 +217,7 @@ public sealed class BootSequenceTests : IDisposable
 
         _t.WritePackagedArchive("extra/data.rs", ("readme.txt", "packed"));
         load.againBtn!.GetComponent<Lodix.Engine.UI.Button>()!.onClick.Invoke();
-        Assert.True(_t.Host.StepUntil(ScriptsReady, 300));
+        Assert.True(Until(ScriptsReady));
         Assert.False(load.againBtn.ActiveSelf);
         Assert.Equal("packed", File.ReadAllText(_t.Data + "extra/readme.txt"));
     }
