@@ -1,8 +1,26 @@
--- The login screen: title, guest login and the server list area.
+-- The login screen: title, guest login and the server list area. One table per shown panel.
 LoginScene = {}
+LoginScene.__index = LoginScene
 
-function LoginScene.OnCreate(obj)
-  LoginScene.gameObject = obj
+function LoginScene.New(gameObject)
+  return setmetatable({ gameObject = gameObject }, LoginScene)
+end
+
+function LoginScene.Awake(self)
+  Util.Log("LoginScene awake")
+end
+
+function LoginScene.Start(self) end
+
+function LoginScene.OnEnable(self) end
+
+function LoginScene.OnDisable(self) end
+
+function LoginScene.OnDestroy(self) end
+
+-- Called by init once the panel is up.
+function LoginScene.OnCreate(obj, panel)
+  LoginScene.current = panel
   Util.Log("LoginScene shown")
 end
 
