@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Lodix.Engine;
+using Lodix.Engine.Core;
 using Lodix.Engine.Hosting;
 using Lodix.Engine.Platform;
 using Lodix.Publisher;
