@@ -223,6 +223,28 @@ public sealed class BootSequenceTests : IDisposable
     }
 
     [Fact]
+    public void Without_review_mode_the_missing_update_check_is_reported_once_and_the_boot_goes_on()
+    {
+        PackGame();
+        Prefs.SetInt(LogoScene.PrivacyKey, 1);
+        Prefs.SetString("ClientState", "true");
+        Start();
+        Assert.True(Until(ScriptsReady));
+        Assert.False(Const.isCheck);
+        Assert.Single(_log, l => l.Contains("update check is not available yet", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void The_timer_manager_ticks_once_per_interval()
+    {
+        var timer = new GameObject("T").AddComponent<TimerManager>();
+        var ticks = 0;
+        timer.AddTimerEvent(() => ticks++);
+        _t.Host.Advance(Const.TimerInterval * 3.5);
+        Assert.Equal(3, ticks);
+    }
+
+    [Fact]
     public void Retry_with_no_failed_step_does_nothing()
     {
         var go = new GameObject("L");
