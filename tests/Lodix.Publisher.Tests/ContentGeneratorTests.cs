@@ -23,3 +23,25 @@ public sealed class ContentGeneratorTests : IDisposable
         }
     }
 }
+
+public sealed class GeneratedPanelTests
+{
+    [Fact]
+    public void The_login_panel_fills_its_ui_root_once_the_panel_manager_places_it()
+    {
+        using var host = new Lodix.Engine.Hosting.HeadlessHost();
+        _ = typeof(ScriptFramework.LuaBehaviour).Assembly; // the panel carries shell components
+        var path = Path.Combine(ContentPublisherTests.RepoContent(), "loginscene", "loginscene.prefab");
+        var reader = new Lodix.Engine.Serialization.ObjectTreeReader(path);
+        var panel = reader.ReadTemplate(Lodix.Engine.Serialization.ObjectTreeReader.Parse(File.ReadAllBytes(path), path));
+        var canvas = Lodix.Engine.UI.UiFactory.CreateCanvas("Canvas", 10);
+        panel.Transform.SetParent(canvas.Transform, false);
+        var rect = Assert.IsType<Lodix.Engine.UI.RectTransform>(panel.Transform);
+        // What the panel manager does with every new panel.
+        rect.AnchoredPosition = System.Numerics.Vector2.Zero;
+        rect.OffsetMin = System.Numerics.Vector2.Zero;
+        rect.OffsetMax = System.Numerics.Vector2.Zero;
+        host.Step();
+        Assert.Equal(new Lodix.Engine.Mathematics.Rect(0, 0, 1136, 640), rect.WorldRect);
+    }
+}

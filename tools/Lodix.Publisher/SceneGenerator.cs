@@ -31,6 +31,8 @@ internal static class SceneGenerator
     private static GameObject LoginPanel()
     {
         var root = UiFactory.CreateObject("LoginScene", null, new Vector2(1136, 640));
+        // Panels fill their UI root: the panel manager zeroes the offsets, so the anchors must span the screen.
+        root.Stretch();
         // The panel's script module: its table is made by LoginScene.New and follows the panel's life.
         root.GameObject.AddComponent<ScriptFramework.LuaBehaviour>().luaScript = "LoginScene";
         UiFactory.CreateImage(root, "Backdrop", Vector2.Zero, new Color(0.08f, 0.20f, 0.16f)).RectTransform.Stretch();
