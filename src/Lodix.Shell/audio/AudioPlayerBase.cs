@@ -207,3 +207,14 @@ internal static class SoundMute
         }
     }
 }
+
+/// <summary>How a player joins or leaves one category's volume and stop events, for both managers.</summary>
+internal static class SoundEventLinks
+{
+    public static void Follow<TVolume, TStop>(ref TVolume? volume, ref TStop? stop, TVolume onVolume, TStop onStop, bool subscribe)
+        where TVolume : Delegate where TStop : Delegate
+    {
+        volume = (TVolume?)(subscribe ? Delegate.Combine(volume, onVolume) : Delegate.Remove(volume, onVolume));
+        stop = (TStop?)(subscribe ? Delegate.Combine(stop, onStop) : Delegate.Remove(stop, onStop));
+    }
+}

@@ -34,26 +34,8 @@ public sealed class SoundManager : Manager, ISoundHost
 
     void ISoundHost.Follow(bool music, ISoundPlayer player, bool subscribe)
     {
-        if (music && subscribe)
-        {
-            OnMusicVolumeChange += player.OnVolumeChange;
-            OnStopMusic += player.OnStop;
-        }
-        else if (music)
-        {
-            OnMusicVolumeChange -= player.OnVolumeChange;
-            OnStopMusic -= player.OnStop;
-        }
-        else if (subscribe)
-        {
-            OnSoundVolumeChange += player.OnVolumeChange;
-            OnStopSound += player.OnStop;
-        }
-        else
-        {
-            OnSoundVolumeChange -= player.OnVolumeChange;
-            OnStopSound -= player.OnStop;
-        }
+        if (music) SoundEventLinks.Follow(ref OnMusicVolumeChange, ref OnStopMusic, new MJAction<float>(player.OnVolumeChange), new MJAction(player.OnStop), subscribe);
+        else SoundEventLinks.Follow(ref OnSoundVolumeChange, ref OnStopSound, new MJAction<float>(player.OnVolumeChange), new MJAction(player.OnStop), subscribe);
     }
 
     public bool isOffMusic;
