@@ -113,12 +113,7 @@ public sealed class EngineRuntime : IDisposable
         Scenes.RunPendingLoads();
         Behaviours.Flush();
         Behaviours.RunStarts();
-        Time.RunFixedSteps(() =>
-        {
-            Behaviours.Run(BehaviourCallbacks.FixedUpdate);
-            RunPhase(FramePhase.Triggers);
-            Coroutines.RunAfterFixedStep();
-        });
+        Time.RunFixedSteps(_fixedStep ??= FixedStep);
         Behaviours.RunStarts();
         Behaviours.Run(BehaviourCallbacks.Update);
         PollOperations();
@@ -129,6 +124,15 @@ public sealed class EngineRuntime : IDisposable
         Coroutines.RunEndOfFrame();
         Destruction.ProcessDue();
         Coroutines.Compact();
+    }
+
+    private Action? _fixedStep;
+
+    private void FixedStep()
+    {
+        Behaviours.Run(BehaviourCallbacks.FixedUpdate);
+        RunPhase(FramePhase.Triggers);
+        Coroutines.RunAfterFixedStep();
     }
 
     /// <summary>The immediate-mode GUI pass; the renderer calls it where the GUI is drawn (headless hosts call it from the render phase).</summary>
