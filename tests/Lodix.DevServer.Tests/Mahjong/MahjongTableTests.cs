@@ -29,7 +29,8 @@ public class MahjongTableTests
         TileKind Kind() => TileNotation.ParseKinds(parts[2])[0];
         return parts[1] switch
         {
-            "discard" => new Discard(seat, table.ConcealedOf(seat).FirstOrDefault(t => t.Kind == Kind(), new Tile(Kind().Index * 4))),
+            // A tile the seat does not hold (or a seat that does not exist) gets the kind's first tile.
+            "discard" => new Discard(seat, seat is >= 0 and < 4 ? table.ConcealedOf(seat).FirstOrDefault(t => t.Kind == Kind(), new Tile(Kind().Index * 4)) : new Tile(Kind().Index * 4)),
             "win" => new Win(seat),
             "pong" => new Pong(seat),
             "kong" => new Kong(seat, parts.Length > 2 ? Kind() : null),
@@ -195,8 +196,8 @@ public class MahjongTableTests
     public void A_concealed_kong_keeps_the_hand_concealed_and_a_win_on_its_replacement_doubles()
     {
         var table = NewTable(_clock);
-        // Seat 0 holds four 2z and a ready hand waiting on 9s; the replacement tile is that 9s.
-        table.StartHand(BuildWall(["2222z123m456p78s99p", "1357m2468p1357s56z", "2468m1357p2468s67z", "1359m2469p1359s7z"], draws: "1z", replacements: "9s"));
+        // Seat 0 holds four 2z and draws a ready hand waiting on 9s; the replacement tile is that 9s.
+        table.StartHand(BuildWall(["2222z123m456p78s9p", "1357m2468p1357s5z", "2468m1357p2468s6z", "1359m2469p1359s7z"], draws: "9p", replacements: "9s"));
         Assert.Contains(TileNotation.ParseKinds("2z")[0], table.PromptFor(0)!.Kongs);
         Assert.True(table.Apply(new Kong(0, TileNotation.ParseKinds("2z")[0])).Accepted);
         Assert.Equal(MeldKind.ConcealedKong, Assert.Single(table.MeldsOf(0)).Kind);
