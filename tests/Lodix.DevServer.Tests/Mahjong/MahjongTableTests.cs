@@ -201,6 +201,12 @@ public class MahjongTableTests
         Assert.Contains(TileNotation.ParseKinds("2z")[0], table.PromptFor(0)!.Kongs);
         Assert.True(table.Apply(new Kong(0, TileNotation.ParseKinds("2z")[0])).Accepted);
         Assert.Equal(MeldKind.ConcealedKong, Assert.Single(table.MeldsOf(0)).Kind);
+        // The others see four face-down tiles: the kong, not its kind.
+        var declared = table.TakeEvents().OfType<MeldDeclared>().ToList();
+        Assert.Equal(4, declared.Single(d => d.Audience == EventAudience.Only(0)).Meld.Tiles.Count);
+        Assert.Empty(declared.Single(d => d.Audience == EventAudience.AllBut(0)).Meld.Tiles);
+        Assert.Empty(Assert.Single(table.Snapshot(1).Seats[0].Melds).Tiles);
+        Assert.Equal(4, Assert.Single(table.Snapshot(0).Seats[0].Melds).Tiles.Count);
         Assert.True(table.PromptFor(0)!.CanWin);
         Assert.True(table.Apply(new Win(0)).Accepted);
         var end = table.Result!;
@@ -232,6 +238,80 @@ public class MahjongTableTests
         }
         Assert.Equal((TablePhase.Turn, 1), (table.Phase, table.CurrentSeat));
         Assert.Equal(_clock.Now + TimeSpan.FromSeconds(15), table.Snapshot(1).Deadline);
+        _clock.Advance(TimeSpan.FromSeconds(4));
+        Assert.Equal(TimeSpan.FromSeconds(11), table.Snapshot(3).TimeLeft);
+    }
+
+    [Fact]
+    public void An_exhausted_wall_ends_the_hand_in_a_draw_that_pays_nothing()
+    {
+        var table = NewTable(_clock);
+        table.StartHand(11);
+        // Everyone throws the tile just drawn and lets every discard go.
+        while (table.Phase != TablePhase.Ended)
+        {
+            var seat = Enumerable.Range(0, 4).First(s => table.PromptFor(s) is not null);
+            var drawn = table.TakeEvents().OfType<TileDrawn>().LastOrDefault(d => d.Audience == EventAudience.Only(seat));
+            TableAction action = table.PromptFor(seat)!.Kind == PromptKind.Turn ? new Discard(seat, drawn!.Tile!.Value) : new Pass(seat);
+            Assert.True(table.Apply(action).Accepted);
+            AssertTilesConserved(table);
+        }
+        var end = table.Result!;
+        Assert.True(end.IsDraw);
+        Assert.Equal((0, (int?)null, (HandScore?)null), (table.WallCount, end.Discarder, end.Score));
+        Assert.Equal([0, 0, 0, 0], end.Deltas);
+        Assert.All(end.Hands, h => Assert.Equal(13, h.Count));
+        Assert.Equal(Tile.Count - 52, table.Snapshot(0).Seats.Sum(s => s.Discards.Count));
+        // A draw keeps the dealer.
+        table.StartHand(12);
+        Assert.Equal(0, table.Dealer);
+    }
+
+    [Fact]
+    public void Seven_pairs_wins_on_a_discard()
+    {
+        var table = NewTable(_clock);
+        // Seat 1 holds six pairs and a single 7z; seat 0 throws the other 7z.
+        table.StartHand(BuildWall(["7z1m4m7m2p5p8p3s6s9s1z2z3z", "1133m5577p2299s7z", "2568m3469p1478s4z", "2369m1237p2357s5z"], draws: "6z"));
+        Assert.True(table.Apply(new Discard(0, InHand(table, 0, "7z"))).Accepted);
+        var prompt = table.PromptFor(1)!;
+        Assert.True(prompt.CanWin);
+        Assert.Empty(prompt.Chows); // a 7z makes no run
+        Assert.True(table.Apply(new Win(1)).Accepted);
+        var end = table.Result!;
+        Assert.Equal((1, 0), (end.Winner, end.Discarder));
+        Assert.Equal(["seven-pairs"], end.Score!.Doubles.Select(d => d.Key));
+        Assert.Equal([-40, 40, 0, 0], end.Deltas);
+    }
+
+    [Fact]
+    public void Four_bots_play_whole_hands_by_the_rules()
+    {
+        var wins = 0;
+        var table = new MahjongTable(new TableOptions { BotSeats = [0, 1, 2, 3] }, _clock);
+        for (var seed = 1; seed <= 60; seed++)
+        {
+            table.StartHand(seed);
+            Assert.Equal(TablePhase.Ended, table.Phase);
+            AssertTilesConserved(table);
+            var end = table.Result!;
+            var events = table.TakeEvents();
+            Assert.Same(end, events[^1]);
+            Assert.Empty(events.OfType<ActionRefused>());
+            Assert.Equal(0, end.Deltas.Sum());
+            if (end.Winner is int w)
+            {
+                wins++;
+                // A bot throws the winning tile away only if it cannot win: the winner's hand is complete.
+                Assert.True(HandAnalysis.IsComplete(TileNotation.ParseCounts(TileNotation.Format(end.Hands[w])), table.MeldsOf(w).Count));
+                Assert.Equal(Scoring.Base << end.Score!.Doublings, end.Score.Points);
+                Assert.Equal(end.Discarder is null ? 3 * end.Score.Points : end.Score.Points, end.Deltas[w]);
+            }
+            else
+                Assert.Equal(0, table.WallCount);
+        }
+        Assert.InRange(wins, 1, 60);
+        Assert.Equal(0, table.Scores.Sum());
     }
 
     [Fact]

@@ -188,7 +188,13 @@ public sealed partial class MahjongTable
         }
         foreach (var t in tiles) state.Concealed.Remove(t);
         state.Melds.Add(meld);
-        Emit(new MeldDeclared(seat, meld));
+        if (meld.Kind == MeldKind.ConcealedKong)
+        {
+            Emit(new MeldDeclared(seat, meld) { Audience = EventAudience.Only(seat) });
+            Emit(new MeldDeclared(seat, meld.SeenByOthers()) { Audience = EventAudience.AllBut(seat) });
+        }
+        else
+            Emit(new MeldDeclared(seat, meld));
     }
 
     /// <summary>

@@ -21,4 +21,10 @@ public sealed record Meld(MeldKind Kind, IReadOnlyList<Tile> Tiles, int? FromSea
     public bool IsExposed => Kind != MeldKind.ConcealedKong;
 
     public TileKind FirstKind => new(Tiles.Min(t => t.Kind.Index));
+
+    /// <summary>
+    /// The meld as another seat sees it: a concealed kong lies face down, so it comes without its tiles; every other
+    /// meld is shown as it is.
+    /// </summary>
+    public Meld SeenByOthers() => Kind == MeldKind.ConcealedKong ? this with { Tiles = [] } : this;
 }

@@ -24,7 +24,8 @@ public sealed record SeatSnapshot(
 
 /// <summary>
 /// The whole table as one seat may see it: enough to draw the table again after a reconnect, with the viewer's
-/// open prompt, if any.
+/// open prompt, if any. <see cref="TimeLeft"/> is the turn or claim timer as the table's clock reads it (clients run
+/// their own clocks, so they count down from it rather than from <see cref="Deadline"/>).
 /// </summary>
 public sealed record TableSnapshot(
     int Viewer,
@@ -34,6 +35,7 @@ public sealed record TableSnapshot(
     int CurrentSeat,
     int WallCount,
     DateTimeOffset? Deadline,
+    TimeSpan? TimeLeft,
     Tile? LastDiscard,
     int? LastDiscarder,
     IReadOnlyList<SeatSnapshot> Seats,
