@@ -135,6 +135,10 @@ public class MahjongTableTests
     [InlineData("0:discard:5m", "2:kong:6p", "not-offered")]
     [InlineData("0:discard:5m", "1:discard:4m", "wrong-phase")]
     [InlineData("0:discard:5m 1:pass", "1:win", "already-answered")]
+    // After seat 2 pongs the 7z it must discard: no win or kong without a draw.
+    [InlineData("0:discard:7z 2:pong", "2:win", "not-complete")]
+    [InlineData("0:discard:7z 2:pong", "2:kong:7z", "not-offered")]
+    [InlineData("0:discard:7z 2:pong", "3:chow:7z", "not-your-turn")]
     // After the hand.
     [InlineData("0:discard:5m 1:win 2:pass 3:pass", "2:discard:5m", "no-hand")]
     public void Illegal_actions_are_refused_and_change_nothing(string before, string action, string code)
@@ -157,6 +161,32 @@ public class MahjongTableTests
             Assert.Equal(new ActionRefused(act.Seat, act.Name, code, result.Message!) { Audience = EventAudience.Only(act.Seat) }, Assert.Single(events));
         else
             Assert.Empty(events);
+    }
+
+    public static TheoryData<string, TableAction> MalformedActions => new()
+    {
+        { "", new Discard(0, new Tile(136)) },
+        { "", new Discard(0, new Tile(-1)) },
+        { "", new Kong(0, new TileKind(34)) },
+        { "", new Kong(0, new TileKind(int.MinValue)) },
+        { "0:discard:5m", new Chow(1, new TileKind(-3)) },
+        { "0:discard:5m", new Kong(2, new TileKind(99)) },
+    };
+
+    [Theory]
+    [MemberData(nameof(MalformedActions))]
+    public void Actions_naming_tiles_that_do_not_exist_are_refused(string before, TableAction action)
+    {
+        var table = ClaimTable();
+        foreach (var step in before.Split(' ', StringSplitOptions.RemoveEmptyEntries))
+            Assert.True(table.Apply(Parse(table, step)).Accepted, step);
+        var snapshot = JsonSerializer.Serialize(table.Snapshot(action.Seat));
+
+        var result = table.Apply(action);
+
+        Assert.Equal((false, "bad-tile"), (result.Accepted, result.Code));
+        Assert.StartsWith("there is no ", result.Message);
+        Assert.Equal(snapshot, JsonSerializer.Serialize(table.Snapshot(action.Seat)));
     }
 
     [Fact]

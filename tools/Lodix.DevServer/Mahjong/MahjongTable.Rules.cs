@@ -101,6 +101,12 @@ public sealed partial class MahjongTable
     {
         if (action.Seat is < 0 or >= Seats) return Refuse("bad-seat", $"seat {action.Seat} is not at this table");
         if (Phase is TablePhase.Waiting or TablePhase.Ended) return Refuse("no-hand", "no hand is being played");
+        switch (action)
+        {
+            case Discard { Tile.IsValid: false } d: return Refuse("bad-tile", $"there is no tile with id {d.Tile.Id}");
+            case Kong { Kind.IsValid: false } k: return Refuse("bad-tile", $"there is no kind of tile {k.Kind!.Value.Index}");
+            case Chow { First.IsValid: false } c: return Refuse("bad-tile", $"there is no kind of tile {c.First.Index}");
+        }
         var state = _seats[action.Seat];
         if (state.Prompt is not { } prompt)
             return Phase == TablePhase.Turn

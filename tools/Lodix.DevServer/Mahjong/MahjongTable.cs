@@ -169,6 +169,7 @@ public sealed partial class MahjongTable
     /// <summary>Takes one seat's action: applies it, or refuses it (an <see cref="ActionRefused"/> to that seat) and changes nothing.</summary>
     public ActionResult Apply(TableAction action)
     {
+        ArgumentNullException.ThrowIfNull(action);
         var result = Validate(action);
         if (!result.Accepted)
         {

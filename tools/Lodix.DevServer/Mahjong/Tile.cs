@@ -31,6 +31,9 @@ public readonly record struct TileKind(int Index)
     /// <summary>A 1 or a 9 of a suit.</summary>
     public bool IsTerminal => !IsHonour && Rank is 1 or 9;
 
+    /// <summary>Whether the index names one of the 34 kinds (an action from outside may carry any number).</summary>
+    public bool IsValid => Index is >= 0 and < Count;
+
     public static TileKind Of(Suit suit, int rank)
     {
         var max = suit == Suit.Honours ? 7 : 9;
@@ -42,10 +45,10 @@ public readonly record struct TileKind(int Index)
     private static readonly string[] SuitNames = ["万", "筒", "条"];
 
     /// <summary>The name players read on the face: "五万", "东", "中".</summary>
-    public string ChineseName => IsHonour ? HonourNames[Rank - 1] : "一二三四五六七八九"[Rank - 1] + SuitNames[(int)Suit];
+    public string ChineseName => !IsValid ? ToString() : IsHonour ? HonourNames[Rank - 1] : "一二三四五六七八九"[Rank - 1] + SuitNames[(int)Suit];
 
-    /// <summary>Short notation: "5m", "9s", "1z" (east) … "7z" (white).</summary>
-    public override string ToString() => $"{Rank}{"mpsz"[(int)Suit]}";
+    /// <summary>Short notation: "5m", "9s", "1z" (east) … "7z" (white); "kind 40" for an index that names no kind.</summary>
+    public override string ToString() => IsValid ? $"{Rank}{"mpsz"[(int)Suit]}" : $"kind {Index}";
 }
 
 /// <summary>One physical tile, 0–135; four tiles of each kind (ids 4k to 4k+3 are of kind k).</summary>
@@ -55,7 +58,9 @@ public readonly record struct Tile(int Id)
 
     public TileKind Kind => new(Id / 4);
 
-    public override string ToString() => Kind.ToString();
+    public bool IsValid => Id is >= 0 and < Count;
+
+    public override string ToString() => IsValid ? Kind.ToString() : $"tile {Id}";
 }
 
 /// <summary>Reads and writes the short tile notation used in tests and logs: "123m456p789s11z" (digits, then the suit letter).</summary>
