@@ -185,6 +185,34 @@ public sealed class MahjongHallTests : IDisposable
     }
 
     [Fact]
+    public void Players_joining_at_once_get_four_different_seats_and_no_more()
+    {
+        var guests = Enumerable.Range(0, 12).Select(i => Guest($"G{i}")).ToList();
+        var replies = new HallReply<RoomSeat>[guests.Count];
+        Parallel.For(0, guests.Count, i => replies[i] = _hall.Join(guests[i].UserId, 1));
+        var seated = replies.Where(r => r.Ok).ToList();
+        Assert.Equal([0, 1, 2, 3], seated.Select(r => r.Value!.Seat).Order());
+        Assert.All(replies.Where(r => !r.Ok), r => Assert.Equal("room-full", r.Code));
+        Assert.Equal(4, _hall.ListRooms()[0].Players);
+    }
+
+    [Fact]
+    public void A_player_joining_mid_hand_takes_the_seat_over_from_its_bot()
+    {
+        var (ann, bob) = (Guest("Ann"), Guest("Bob"));
+        var room = _hall.Join(ann.UserId, 1).Value!.Room;
+        room.Ready(ann.UserId);
+        Assert.True(room.Playing);
+
+        var joined = _hall.Join(bob.UserId, 1).Value!;
+
+        Assert.Equal(1, joined.Seat);
+        Assert.False(joined.Table.Seats[1].AutoPlay);
+        Assert.NotNull(joined.Table.Seats[1].Concealed);
+        Assert.Equal(new RoomInfo(1, "East", 2, 4, true), _hall.ListRooms()[0]);
+    }
+
+    [Fact]
     public void A_hand_starts_once_every_seated_player_is_ready()
     {
         var (ann, bob) = (Guest("Ann"), Guest("Bob"));
