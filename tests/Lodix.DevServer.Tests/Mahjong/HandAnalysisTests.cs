@@ -14,6 +14,13 @@ public class HandAnalysisTests
     [InlineData("123m456p789s55s", 1, true, 1)]
     [InlineData("789s55s", 3, true, 1)]
     [InlineData("55z", 4, true, 1)]
+    // Four of a kind in hand is no set by itself: it needs declaring as a kong, or its fourth tile used elsewhere.
+    [InlineData("111123m456p789s55s", 0, true, 1)]
+    [InlineData("111122223333m55s", 0, true, 2)] // 111m 123m 222m 333m, or four runs of 123m
+    [InlineData("1111m456p789s555s", 0, false, 0)]
+    [InlineData("456p789s555s", 1, false, 0)] // the same hand with the 1m kong declared: one tile short
+    [InlineData("456p789s5555s", 1, false, 0)]
+    [InlineData("456p789s55s", 2, true, 1)]
     // Not complete.
     [InlineData("123456789m125p11z", 0, false, 0)]
     [InlineData("123z456m789m123p55s", 0, false, 0)] // honours make no runs
@@ -41,6 +48,8 @@ public class HandAnalysisTests
             Assert.Equal(counts, used);
             Assert.Equal(4 - melds, d.Sets.Count);
         }
+        // No reading twice (the same sets in another order).
+        Assert.Equal(found.Count, found.Select(d => $"{d.Pair} {string.Join(" ", d.Sets.Select(x => x.ToString()).Order())}").Distinct().Count());
     }
 
     [Theory]

@@ -42,27 +42,29 @@ public static class HandAnalysis
         {
             if (c[pair] < 2) continue;
             c[pair] -= 2;
-            ExtractSets(c, 0, sets, new TileKind(pair), found, firstOnly);
+            ExtractSets(c, 0, false, sets, new TileKind(pair), found, firstOnly);
             c[pair] += 2;
             if (firstOnly && found.Count > 0) break;
         }
         return found;
     }
 
-    private static void ExtractSets(int[] c, int i, List<HandSet> sets, TileKind pair, List<Decomposition> found, bool firstOnly)
+    /// <param name="runsOnly">A run was already taken at <paramref name="i"/>: only more runs may start there, so
+    /// that a pong and a run of the same tile are found in one order only and no reading comes out twice.</param>
+    private static void ExtractSets(int[] c, int i, bool runsOnly, List<HandSet> sets, TileKind pair, List<Decomposition> found, bool firstOnly)
     {
-        while (i < TileKind.Count && c[i] == 0) i++;
+        while (i < TileKind.Count && c[i] == 0) { i++; runsOnly = false; }
         if (i == TileKind.Count)
         {
             found.Add(new Decomposition(pair, [.. sets]));
             return;
         }
         // The lowest remaining tile must start a set: three of a kind or a run upwards.
-        if (c[i] >= 3)
+        if (c[i] >= 3 && !runsOnly)
         {
             c[i] -= 3;
             sets.Add(new HandSet(false, new TileKind(i)));
-            ExtractSets(c, i, sets, pair, found, firstOnly);
+            ExtractSets(c, i, false, sets, pair, found, firstOnly);
             sets.RemoveAt(sets.Count - 1);
             c[i] += 3;
             if (firstOnly && found.Count > 0) return;
@@ -71,7 +73,7 @@ public static class HandAnalysis
         {
             c[i]--; c[i + 1]--; c[i + 2]--;
             sets.Add(new HandSet(true, new TileKind(i)));
-            ExtractSets(c, i, sets, pair, found, firstOnly);
+            ExtractSets(c, i, true, sets, pair, found, firstOnly);
             sets.RemoveAt(sets.Count - 1);
             c[i]++; c[i + 1]++; c[i + 2]++;
         }
