@@ -121,13 +121,15 @@ public static class HandAnalysis
         {
             _pair = pair;
             _best = 8;
-            Scan(0, melds, 0);
+            Scan(0, 0, melds, 0);
             return _best;
         }
 
-        private void Scan(int i, int sets, int partials)
+        // The choices at one kind are tried in a fixed order of stages (pong, runs, pair, two-tile partials with the
+        // next kind, with the kind after) so that the same choices are not searched again in another order.
+        private void Scan(int i, int stage, int sets, int partials)
         {
-            while (i < TileKind.Count && c[i] == 0) i++;
+            while (i < TileKind.Count && c[i] == 0) { i++; stage = 0; }
             if (i == TileKind.Count)
             {
                 var usable = Math.Min(partials, 4 - sets);
@@ -136,24 +138,24 @@ public static class HandAnalysis
             }
             if (sets < 4)
             {
-                if (c[i] >= 3) { c[i] -= 3; Scan(i, sets + 1, partials); c[i] += 3; }
-                if (StartsRun(i) && c[i + 1] > 0 && c[i + 2] > 0)
+                if (stage <= 0 && c[i] >= 3) { c[i] -= 3; Scan(i, 1, sets + 1, partials); c[i] += 3; }
+                if (stage <= 1 && StartsRun(i) && c[i + 1] > 0 && c[i + 2] > 0)
                 {
                     c[i]--; c[i + 1]--; c[i + 2]--;
-                    Scan(i, sets + 1, partials);
+                    Scan(i, 1, sets + 1, partials);
                     c[i]++; c[i + 1]++; c[i + 2]++;
                 }
             }
             if (sets + partials < 4)
             {
-                if (c[i] >= 2) { c[i] -= 2; Scan(i, sets, partials + 1); c[i] += 2; }
-                if (!new TileKind(i).IsHonour && i % 9 <= 7 && c[i + 1] > 0) { c[i]--; c[i + 1]--; Scan(i, sets, partials + 1); c[i]++; c[i + 1]++; }
-                if (StartsRun(i) && c[i + 2] > 0) { c[i]--; c[i + 2]--; Scan(i, sets, partials + 1); c[i]++; c[i + 2]++; }
+                if (stage <= 2 && c[i] >= 2) { c[i] -= 2; Scan(i, 2, sets, partials + 1); c[i] += 2; }
+                if (stage <= 3 && !new TileKind(i).IsHonour && i % 9 <= 7 && c[i + 1] > 0) { c[i]--; c[i + 1]--; Scan(i, 3, sets, partials + 1); c[i]++; c[i + 1]++; }
+                if (stage <= 4 && StartsRun(i) && c[i + 2] > 0) { c[i]--; c[i + 2]--; Scan(i, 4, sets, partials + 1); c[i]++; c[i + 2]++; }
             }
             // Whatever is left of this kind stays unused.
             var keep = c[i];
             c[i] = 0;
-            Scan(i + 1, sets, partials);
+            Scan(i + 1, 0, sets, partials);
             c[i] = keep;
         }
     }
