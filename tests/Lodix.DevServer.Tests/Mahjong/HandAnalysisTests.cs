@@ -67,6 +67,10 @@ public class HandAnalysisTests
     [InlineData("123m456p789s1z5z", 1, 0)] // beside a meld, waits on either honour
     [InlineData("19m19p19s1234567z", 0, 6)] // thirteen unrelated tiles: six pairs away by seven pairs
     [InlineData("147m258p369s1234z", 0, 6)]
+    [InlineData("1112345678999m", 0, 0)] // nine gates: waits on any characters tile
+    [InlineData("111m222p333s444z5z", 0, 0)]
+    [InlineData("1111222233334m", 0, 0)] // dense: every order of pongs and runs tried once still finds it ready
+    [InlineData("11112222333344m", 0, -1)]
     public void Shanten_counts_tiles_away_from_ready(string hand, int melds, int shanten) =>
         Assert.Equal(shanten, HandAnalysis.Shanten(Counts(hand), melds));
 
