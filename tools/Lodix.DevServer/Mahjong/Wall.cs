@@ -10,7 +10,7 @@ public sealed class Wall
     private int _front;
     private int _back;
 
-    /// <summary>A wall shuffled by a seeded Fisher–Yates shuffle.</summary>
+    /// <summary>A wall shuffled from <paramref name="seed"/> (see <see cref="Shuffled"/>).</summary>
     public Wall(int seed) : this(Shuffled(seed)) { }
 
     /// <summary>A wall in the given order (the first tile is drawn first); it must hold each of the 136 tiles once.</summary>
@@ -39,17 +39,43 @@ public sealed class Wall
     /// <summary>The tiles not yet drawn, front first.</summary>
     public IEnumerable<Tile> Undrawn() => _tiles.Skip(_front).Take(Remaining);
 
+    /// <summary>The 136 tiles in the order a seeded Fisher–Yates shuffle leaves them.</summary>
     public static Tile[] Shuffled(int seed)
     {
         var tiles = new Tile[Tile.Count];
         for (var i = 0; i < tiles.Length; i++) tiles[i] = new Tile(i);
-        // Random(seed) is the seeded, stable generator: the same seed gives the same wall on every run and machine.
-        var random = new Random(seed);
+        // Our own generator rather than Random(seed): that one gives seeds s and −s the same sequence, and its seeded
+        // sequence is not promised to stay the same across .NET releases; walls fixed by a seed must.
+        var random = new SplitMix64(seed);
         for (var i = tiles.Length - 1; i > 0; i--)
         {
-            var j = random.Next(i + 1);
+            var j = random.Below(i + 1);
             (tiles[i], tiles[j]) = (tiles[j], tiles[i]);
         }
         return tiles;
+    }
+
+    /// <summary>SplitMix64 (Steele, Lea and Flood): small, fast, and every seed starts a different sequence.</summary>
+    private struct SplitMix64(int seed)
+    {
+        private ulong _state = (ulong)(uint)seed;
+
+        private ulong Next()
+        {
+            var z = _state += 0x9E3779B97F4A7C15UL;
+            z = (z ^ (z >> 30)) * 0xBF58476D1CE4E5B9UL;
+            z = (z ^ (z >> 27)) * 0x94D049BB133111EBUL;
+            return z ^ (z >> 31);
+        }
+
+        /// <summary>A uniform number in [0, bound): draws that would favour the low numbers are thrown back.</summary>
+        public int Below(int bound)
+        {
+            var n = (ulong)bound;
+            var limit = ulong.MaxValue - ulong.MaxValue % n;
+            ulong x;
+            do x = Next(); while (x >= limit);
+            return (int)(x % n);
+        }
     }
 }
