@@ -315,6 +315,52 @@ public class MahjongTableTests
     }
 
     [Fact]
+    public void Any_offered_choice_is_accepted_and_keeps_the_table_whole()
+    {
+        var table = NewTable(_clock);
+        var melds = 0;
+        for (var seed = 1; seed <= 150; seed++)
+        {
+            var random = new Random(seed);
+            table.StartHand(seed);
+            while (table.Phase != TablePhase.Ended)
+            {
+                var seat = Enumerable.Range(0, 4).First(s => table.PromptFor(s) is not null);
+                var prompt = table.PromptFor(seat)!;
+                var choices = new List<TableAction>();
+                if (prompt.CanWin) choices.Add(new Win(seat));
+                choices.AddRange(prompt.Kongs.Select(k => new Kong(seat, k)));
+                if (prompt.Kind == PromptKind.Turn)
+                {
+                    // Declaring is rarer than discarding, so that hands run long and build melds.
+                    if (choices.Count == 0 || random.Next(3) > 0) choices = [.. table.ConcealedOf(seat).Select(t => new Discard(seat, t))];
+                }
+                else
+                {
+                    if (prompt.CanPong) choices.Add(new Pong(seat));
+                    choices.AddRange(prompt.Chows.Select(c => new Chow(seat, c)));
+                    choices.Add(new Pass(seat));
+                }
+                var action = choices[random.Next(choices.Count)];
+                var result = table.Apply(action);
+                Assert.True(result.Accepted, $"seed {seed}: {action} refused: {result.Message}");
+                AssertTilesConserved(table);
+                // Every seat holds 13 tiles counting each meld as three; the seat in its turn, or the winner, one more.
+                for (var s = 0; s < 4; s++)
+                {
+                    var extra = table.Phase == TablePhase.Turn && s == table.CurrentSeat || table.Result?.Winner == s;
+                    Assert.Equal(extra ? 14 : 13, table.ConcealedOf(s).Count + 3 * table.MeldsOf(s).Count);
+                }
+            }
+            melds += Enumerable.Range(0, 4).Sum(s => table.MeldsOf(s).Count);
+            var end = table.Result!;
+            Assert.Equal(0, end.Deltas.Sum());
+            Assert.Equal(end.Winner is null, end.Score is null);
+        }
+        Assert.True(melds > 150, $"only {melds} melds in 150 hands: the claims were hardly tried");
+    }
+
+    [Fact]
     public void Four_bots_play_whole_hands_by_the_rules()
     {
         var wins = 0;
