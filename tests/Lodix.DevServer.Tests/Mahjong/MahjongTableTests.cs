@@ -189,6 +189,25 @@ public class MahjongTableTests
         Assert.Equal(snapshot, JsonSerializer.Serialize(table.Snapshot(action.Seat)));
     }
 
+    [Theory]
+    [InlineData("dealer", "first dealer")]
+    [InlineData("bot-seat", "bot seat 4")]
+    [InlineData("turn", "turn time")]
+    [InlineData("claim", "claim time")]
+    [InlineData("delay", "bot delay")]
+    public void Unworkable_table_settings_are_refused_by_name(string fault, string named)
+    {
+        var options = fault switch
+        {
+            "dealer" => new TableOptions { FirstDealer = 4 },
+            "bot-seat" => new TableOptions { BotSeats = [1, 4] },
+            "turn" => new TableOptions { TurnTime = TimeSpan.Zero },
+            "claim" => new TableOptions { ClaimTime = TimeSpan.FromSeconds(-1) },
+            _ => new TableOptions { BotDelay = TimeSpan.FromSeconds(-1) },
+        };
+        Assert.Contains(named, Assert.Throws<ArgumentOutOfRangeException>(() => new MahjongTable(options, _clock)).Message);
+    }
+
     [Fact]
     public void No_action_before_the_first_hand()
     {

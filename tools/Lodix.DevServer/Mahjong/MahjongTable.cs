@@ -58,6 +58,9 @@ public sealed partial class MahjongTable
     public MahjongTable(TableOptions options, TimeProvider clock)
     {
         if (options.FirstDealer is < 0 or >= Seats) throw new ArgumentOutOfRangeException(nameof(options), "the first dealer must be seat 0–3");
+        if (options.TurnTime <= TimeSpan.Zero) throw new ArgumentOutOfRangeException(nameof(options), $"the turn time must be positive, not {options.TurnTime}");
+        if (options.ClaimTime <= TimeSpan.Zero) throw new ArgumentOutOfRangeException(nameof(options), $"the claim time must be positive, not {options.ClaimTime}");
+        if (options.BotDelay < TimeSpan.Zero) throw new ArgumentOutOfRangeException(nameof(options), $"the bot delay cannot be negative ({options.BotDelay})");
         _options = options;
         _clock = clock;
         Dealer = options.FirstDealer;
