@@ -398,7 +398,7 @@ public class MahjongTableTests
             {
                 wins++;
                 // A bot throws the winning tile away only if it cannot win: the winner's hand is complete.
-                Assert.True(HandAnalysis.IsComplete(TileNotation.ParseCounts(TileNotation.Format(end.Hands[w])), table.MeldsOf(w).Count));
+                Assert.True(HandAnalysis.IsComplete(TileNotation.CountKinds(end.Hands[w]), table.MeldsOf(w).Count));
                 Assert.Equal(Scoring.Base << end.Score!.Doublings, end.Score.Points);
                 Assert.Equal(end.Discarder is null ? 3 * end.Score.Points : end.Score.Points, end.Deltas[w]);
             }

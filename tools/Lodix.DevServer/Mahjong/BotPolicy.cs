@@ -12,7 +12,7 @@ public static class BotPolicy
     public static TableAction Decide(int seat, IReadOnlyList<Tile> concealed, IReadOnlyList<Meld> melds, SeatPrompt prompt)
     {
         if (prompt.CanWin) return new Win(seat);
-        var counts = Counts(concealed);
+        var counts = TileNotation.CountKinds(concealed);
         return prompt.Kind == PromptKind.Turn ? DecideTurn(seat, concealed, melds, prompt, counts) : DecideClaim(seat, melds.Count, prompt, counts);
     }
 
@@ -26,7 +26,7 @@ public static class BotPolicy
     /// <summary>The tile to throw from a hand of 3n+2 concealed tiles.</summary>
     public static Tile ChooseDiscard(IReadOnlyList<Tile> concealed, int meldCount)
     {
-        var counts = Counts(concealed);
+        var counts = TileNotation.CountKinds(concealed);
         var kind = BestDiscard(counts, meldCount, out _);
         // Of several tiles of the kind, the last drawn goes.
         return concealed.Last(t => t.Kind.Index == kind);
@@ -110,12 +110,5 @@ public static class BotPolicy
         if (rank > 2 && counts[k - 2] > 0) value += 2;
         if (rank < 8 && counts[k + 2] > 0) value += 2;
         return value;
-    }
-
-    private static int[] Counts(IReadOnlyList<Tile> tiles)
-    {
-        var counts = new int[TileKind.Count];
-        foreach (var t in tiles) counts[t.Kind.Index]++;
-        return counts;
     }
 }

@@ -26,7 +26,7 @@ public sealed partial class MahjongTable
         }
         Phase = TablePhase.Turn;
         var deadline = StartClock(_options.TurnTime);
-        var counts = Counts(state.Concealed);
+        var counts = TileNotation.CountKinds(state.Concealed);
         var kongs = new List<TileKind>();
         if (_justDrew && !_wall.IsEmpty)
         {
@@ -52,7 +52,7 @@ public sealed partial class MahjongTable
         {
             if (s == discarder) continue;
             var state = _seats[s];
-            var counts = Counts(state.Concealed);
+            var counts = TileNotation.CountKinds(state.Concealed);
             counts[kind.Index]++;
             var canWin = HandAnalysis.IsComplete(counts, state.Melds.Count);
             counts[kind.Index]--;
@@ -273,7 +273,7 @@ public sealed partial class MahjongTable
         if (winner is int w)
         {
             var state = _seats[w];
-            score = Scoring.Score(Counts(state.Concealed), state.Melds, selfDrawn: discarder is null, onReplacement == true);
+            score = Scoring.Score(TileNotation.CountKinds(state.Concealed), state.Melds, selfDrawn: discarder is null, onReplacement == true);
             deltas = Scoring.Settle(w, discarder, score.Points);
             for (var s = 0; s < Seats; s++) _scores[s] += deltas[s];
         }

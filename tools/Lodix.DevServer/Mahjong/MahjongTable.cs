@@ -232,13 +232,6 @@ public sealed partial class MahjongTable
 
     private static List<Tile> Sorted(IEnumerable<Tile> tiles) => [.. tiles.OrderBy(t => t.Id)];
 
-    private static int[] Counts(IEnumerable<Tile> tiles)
-    {
-        var counts = new int[TileKind.Count];
-        foreach (var t in tiles) counts[t.Kind.Index]++;
-        return counts;
-    }
-
     /// <summary>Every tile on the table: wall, hands, melds and discards (each of the 136 exactly once while the rules hold).</summary>
     internal IEnumerable<Tile> AllTiles() =>
         _wall.Undrawn().Concat(_seats.SelectMany(s => s.Concealed.Concat(s.Melds.SelectMany(m => m.Tiles)).Concat(s.Discards)));

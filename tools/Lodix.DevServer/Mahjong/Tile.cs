@@ -117,10 +117,13 @@ public static class TileNotation
         return sb.ToString();
     }
 
-    public static string Format(IEnumerable<Tile> tiles)
+    public static string Format(IEnumerable<Tile> tiles) => Format(CountKinds(tiles));
+
+    /// <summary>How many of each of the 34 kinds the tiles hold: the form hands are read in.</summary>
+    public static int[] CountKinds(IEnumerable<Tile> tiles)
     {
         var counts = new int[TileKind.Count];
         foreach (var t in tiles) counts[t.Kind.Index]++;
-        return Format(counts);
+        return counts;
     }
 }
