@@ -12,14 +12,7 @@ public sealed class RoomProtocol
     public static RoomProtocol GetInstance() => s_instance;
 
     /// <summary>Replaces any room connection with one to <paramref name="host"/>.</summary>
-    public void ConnectToRoom(string host, int port, int heartTime, int outTme)
-    {
-        var center = GameCenter.GetInstance();
-        center.ClosecRoomConnect();
-        _lastIp = host;
-        _lastPort = port;
-        center.connectRoomServer(host, port, heartTime, outTme);
-    }
+    public void ConnectToRoom(string host, int port, int heartTime, int outTme) => _ConnectToRoom(host, port, false, heartTime, outTme);
 
     public void _ConnectToRoom(string host, int port, bool isDomain, int heartTime, int outTme)
     {
