@@ -28,8 +28,12 @@ public sealed partial class NetSocket
                 }
                 if (!socket.Poll(ReadyWaitMicros, SelectMode.SelectRead)) continue;
                 if (!_receiveWork) return;
+                // A burst larger than the accumulator's free room is read in pieces (framing frees room between them);
+                // only a frame too large for the accumulator overflows it.
+                var room = ByteBuffer.Capacity - accumulator.Length;
+                if (room == 0) throw new InvalidDataException("a frame does not fit the " + ByteBuffer.Capacity + "-byte receive buffer");
                 // Readable with nothing available means the peer ended the stream: the receive then returns 0.
-                var data = new byte[Math.Max(1, socket.Available)];
+                var data = new byte[Math.Clamp(socket.Available, 1, room)];
                 var n = socket.Receive(data, 0, data.Length, SocketFlags.None);
                 if (n <= 0)
                 {
@@ -45,6 +49,12 @@ public sealed partial class NetSocket
                     if (!QueueFrame(accumulator.TakeFront(length + 2))) return;
                 }
             }
+        }
+        catch (SocketException e) when (_receiveWork)
+        {
+            // The peer reset the connection: the socket is dead, so close it and say so instead of leaving it half open.
+            NetLog.Warning("NetSocket " + sockName + " receive stopped: " + e.Message);
+            Closed();
         }
         catch (Exception e)
         {
@@ -185,6 +195,8 @@ public sealed partial class NetSocket
             }
             if (Interlocked.CompareExchange(ref _timer, null, t) == t) t.Dispose();
             NetLog.Error("clientSocket Disconnected!!");
+            // A socket that lost its peer closes here at the latest, so the listener always hears of the loss.
+            Closed();
         }
         catch (ObjectDisposedException)
         {

@@ -28,7 +28,20 @@ public sealed class NetSocketTests : IDisposable
         _host.Dispose();
     }
 
-    internal static bool WaitFor(Func<bool> condition, int ms = 10000) => SpinWait.SpinUntil(condition, ms);
+    // Log lines and other posts from the connection threads reach the main thread through the dispatcher: step it while waiting.
+    private bool WaitFor(Func<bool> condition, int ms = 10000) => SpinWait.SpinUntil(() =>
+    {
+        _host.Step();
+        return condition();
+    }, ms);
+
+    private static string Hex(byte[] b) => Convert.ToHexString(b);
+
+    private static (bool Ok, uint Cmd, string Payload) Decoded(byte[] wire)
+    {
+        var (ok, cmd, payload) = NetTestKeys.Decode(wire);
+        return (ok, cmd, Hex(payload));
+    }
 
     private int Logged(string text) => _log.Count(m => m.EndsWith(text, StringComparison.Ordinal));
 
@@ -43,10 +56,10 @@ public sealed class NetSocketTests : IDisposable
         return (socket, server);
     }
 
-    private (uint Cmd, byte[] Payload) NextFrame()
+    private (uint Cmd, string Payload) NextFrame()
     {
         Assert.True(_listener.Frames.TryTake(out var f, 10000), "no frame reached the listener");
-        return f;
+        return (f.Cmd, Hex(f.Payload));
     }
 
     [Fact]
@@ -54,8 +67,8 @@ public sealed class NetSocketTests : IDisposable
     {
         var (_, server) = Connect();
         server.Send([.. NetTestKeys.Frame(0x000101, 1, 2), .. NetTestKeys.Frame(0x000102)]);
-        Assert.Equal((0x000101u, new byte[] { 1, 2 }), NextFrame());
-        Assert.Equal((0x000102u, Array.Empty<byte>()), NextFrame());
+        Assert.Equal((0x000101u, "0102"), NextFrame());
+        Assert.Equal((0x000102u, ""), NextFrame());
     }
 
     [Fact]
@@ -69,7 +82,7 @@ public sealed class NetSocketTests : IDisposable
             Assert.True(WaitFor(() => client.m_byteBuffer!.Length == split), $"the first {split} bytes were not buffered");
             Assert.Empty(_listener.Frames);
             server.Send(wire[split..]);
-            Assert.Equal((0x0A0B0Cu, new byte[] { 5, 6, 7, 8 }), NextFrame());
+            Assert.Equal((0x0A0B0Cu, "05060708"), NextFrame());
         }
     }
 
@@ -78,7 +91,7 @@ public sealed class NetSocketTests : IDisposable
     {
         var (_, server) = Connect();
         server.Send([0, 0, .. NetTestKeys.Frame(0x000007, 9)]);
-        Assert.Equal((0x000007u, new byte[] { 9 }), NextFrame());
+        Assert.Equal((0x000007u, "09"), NextFrame());
         Assert.Empty(_listener.Frames);
     }
 
@@ -107,7 +120,7 @@ public sealed class NetSocketTests : IDisposable
         var at = DateTime.UtcNow;
         _server.NextFrame();
         var gap = DateTime.UtcNow - at;
-        Assert.Equal((true, command, Array.Empty<byte>()), NetTestKeys.Decode(first));
+        Assert.Equal((true, command, ""), Decoded(first));
         Assert.InRange(gap.TotalMilliseconds, 100, 2000);
     }
 
@@ -197,11 +210,11 @@ public sealed class NetSocketTests : IDisposable
     {
         var (client, _) = Connect();
         client.SendMessage(0x000042, [1, 2, 3, 4], 2);
-        Assert.Equal((true, 0x000042u, new byte[] { 1, 2 }), NetTestKeys.Decode(_server.NextFrame()));
+        Assert.Equal((true, 0x000042u, "0102"), Decoded(_server.NextFrame()));
         client.SendMessage(0x000043, [1, 2], 3);
         client.SendMessage(0x000044, [1, 2], -1);
         client.SendMessage(0x000045, null, 0);
-        Assert.Equal((true, 0x000045u, Array.Empty<byte>()), NetTestKeys.Decode(_server.NextFrame()));
+        Assert.Equal((true, 0x000045u, ""), Decoded(_server.NextFrame()));
         Assert.Equal(2, _log.Count(m => m.Contains("SendMessage refused")));
         Assert.Equal(1, client.SocketConnected());
     }
@@ -216,7 +229,22 @@ public sealed class NetSocketTests : IDisposable
             // Hold the lock well past the old 100 ms give-up.
             Assert.False(SpinWait.SpinUntil(() => _listener.Frames.Count > 0, 400));
         }
-        Assert.Equal((0x000009u, new byte[] { 9 }), NextFrame());
+        Assert.Equal((0x000009u, "09"), NextFrame());
+    }
+
+    [Fact]
+    public void A_burst_larger_than_the_receive_buffer_is_read_in_pieces_but_an_oversized_frame_stops_receiving()
+    {
+        var (client, server) = Connect();
+        var burst = Enumerable.Range(0, 5000).SelectMany(i => NetTestKeys.Frame(0x000005, (byte)i)).ToArray();
+        Assert.True(burst.Length > ByteBuffer.Capacity);
+        server.Send(burst);
+        for (var i = 0; i < 5000; i++) Assert.Equal((0x000005u, ((byte)i).ToString("X2")), NextFrame());
+        // A length field of 0xFFFF announces more than the buffer holds: receiving ends with a warning, the socket stays.
+        server.Send([0xFF, 0xFF, .. new byte[ByteBuffer.Capacity]]);
+        Assert.True(WaitFor(() => _log.Any(m => m.Contains("does not fit the 16384-byte receive buffer"))));
+        Assert.Equal(1, client.SocketConnected());
+        Assert.Equal(0, _listener.Count("closed"));
     }
 
     [Fact]
