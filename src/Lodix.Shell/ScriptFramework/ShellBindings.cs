@@ -22,6 +22,7 @@ public static class ShellBindings
         typeof(SoundManager), typeof(EventUtil), typeof(DragDelegate), typeof(TouchBehaviour), typeof(ColliderTriggerEventLuaCallBack),
         typeof(Lodix.Engine.Bundles.AssetBundle), typeof(ResourceManager), typeof(AssetBundleInfo),
         typeof(PanelManager), typeof(SceneManager), typeof(LuaBehaviour), typeof(LuaRefProperty), typeof(LuaRefList), typeof(LuaRefValue),
+        typeof(GameCenter), typeof(com.kestrel.net.HallProtocol), typeof(com.kestrel.net.RoomProtocol), typeof(com.kestrel.net.HallConnectAction),
     ];
 
     /// <summary>Script-side helpers installed right after the classes are bound.</summary>

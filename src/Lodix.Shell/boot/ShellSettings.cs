@@ -33,6 +33,23 @@ public sealed class ShellSettings
     /// <summary>Web address of the privacy policy, opened from the privacy notice.</summary>
     public string PrivacyPolicyUrl { get; set; } = "http://127.0.0.1:18080/privacy.html";
 
+    /// <summary>Hall and room frames: the 256-byte substitution (512 hex digits) shared with the servers; empty: no connections.</summary>
+    public string NetskpEncodeMap { get; set; } = "";
+
+    /// <summary>The protocol's second send map (512 hex digits); its inverse is the receive map.</summary>
+    public string SendByteMap { get; set; } = "";
+
+    /// <summary>The protocol's packet key.</summary>
+    public uint PacketKey { get; set; }
+
+    /// <summary>Multiplier and addend of the protocol's seed function.</summary>
+    public uint SeedRandMultiplier { get; set; }
+
+    public uint SeedRandAddend { get; set; }
+
+    /// <summary>The socket validation key, a GUID in its 36-character text form (or empty).</summary>
+    public string ValidateKey { get; set; } = "";
+
     private static readonly JsonSerializerOptions s_options = new()
     {
         PropertyNamingPolicy = JsonNamingPolicy.CamelCase,
@@ -64,6 +81,7 @@ public sealed class ShellSettings
         Const.ApplySettings(this);
         Util.xorlist = (int[])ScriptXorList.Clone();
         Util.exchanges = (int[])ScriptExchanges.Clone();
+        com.kestrel.definition.Packet.ApplySettings(this);
     }
 
     public void Validate()
@@ -73,6 +91,10 @@ public sealed class ShellSettings
             throw new InvalidDataException("scriptExchanges must hold four bit positions from 1 to 8");
         if (UmKey.Length != 24 || !IsLowerHex(UmKey)) throw new InvalidDataException("umKey must be 24 lower-case hexadecimal characters");
         if (AppKey.Length != 80 || !IsLowerHex(AppKey)) throw new InvalidDataException("appKey must be 80 lower-case hexadecimal characters");
+        Net.Packet.ByteMap.ParseOrEmpty(NetskpEncodeMap, "netskpEncodeMap");
+        Net.Packet.ByteMap.ParseOrEmpty(SendByteMap, "sendByteMap");
+        if (ValidateKey.Length != 0 && (ValidateKey.Length != 36 || !Guid.TryParseExact(ValidateKey, "D", out _)))
+            throw new InvalidDataException("validateKey must be a GUID in the form xxxxxxxx-xxxx-xxxx-xxxx-xxxxxxxxxxxx");
     }
 
     private static bool IsLowerHex(string s) => s.All(c => c is >= '0' and <= '9' or >= 'a' and <= 'f');
