@@ -19,9 +19,15 @@ function LoginScene.OnDisable(self) end
 function LoginScene.OnDestroy(self) end
 
 -- Called by init once the panel is up.
-function LoginScene.OnCreate(obj, panel)
+function LoginScene.OnCreate(panel, obj)
   LoginScene.current = panel
+  EventUtil.AddClick(Util.Child(panel, "BtnGuest"), LoginScene.OnGuest)
   Util.Log("LoginScene shown")
+end
+
+function LoginScene.OnGuest()
+  Util.Log("LoginScene guest login")
+  Hall.GuestLogin()
 end
 
 -- Called by the server speed test once it has measured every server.

@@ -9,16 +9,19 @@ end
 
 function init.OnHallConnected()
   GameState.connected = true
-  Util.Log("hall connected")
+  Hall.OnConnected()
 end
 
 function init.OnHallClosed()
   GameState.connected = false
+  Hall.OnClosed()
 end
 
 function init.Init()
   CSFrameMessager.RegisterLuaMessageListener("OnHallConnected", "init.OnHallConnected")
   CSFrameMessager.RegisterLuaMessageListener("OnHallConectClosed", "init.OnHallClosed")
+  local res = LuaHelper.GetResManager()
+  if res then res:LoadPB("proto") end
   local panels = LuaHelper.GetPanelManager()
   if panels then panels:CreatePanel("LoginScene", false, LoginScene.OnCreate) end
   init.ready = true

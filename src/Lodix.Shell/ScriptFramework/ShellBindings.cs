@@ -23,6 +23,7 @@ public static class ShellBindings
         typeof(Lodix.Engine.Bundles.AssetBundle), typeof(ResourceManager), typeof(AssetBundleInfo),
         typeof(PanelManager), typeof(SceneManager), typeof(LuaBehaviour), typeof(LuaRefProperty), typeof(LuaRefList), typeof(LuaRefValue),
         typeof(GameCenter), typeof(com.kestrel.net.HallProtocol), typeof(com.kestrel.net.RoomProtocol), typeof(com.kestrel.net.HallConnectAction),
+        typeof(AndroidCrossPlatform), typeof(Lodix.Engine.UI.Text),
     ];
 
     /// <summary>Script-side helpers installed right after the classes are bound.</summary>

@@ -50,6 +50,9 @@ public sealed class ShellSettings
     /// <summary>The socket validation key, a GUID in its 36-character text form (or empty).</summary>
     public string ValidateKey { get; set; } = "";
 
+    /// <summary>"host:port" of the hall server the scripts use when the server list names none (Const.SocketAddress/SocketPort).</summary>
+    public string HallServer { get; set; } = "";
+
     private static readonly JsonSerializerOptions s_options = new()
     {
         PropertyNamingPolicy = JsonNamingPolicy.CamelCase,
@@ -82,6 +85,16 @@ public sealed class ShellSettings
         Util.xorlist = (int[])ScriptXorList.Clone();
         Util.exchanges = (int[])ScriptExchanges.Clone();
         com.kestrel.definition.Packet.ApplySettings(this);
+        (Const.SocketAddress, Const.SocketPort) = HallEndpoint() ?? ("", 0);
+    }
+
+    private (string Host, int Port)? HallEndpoint()
+    {
+        if (HallServer.Length == 0) return null;
+        var colon = HallServer.LastIndexOf(':');
+        if (colon <= 0 || !int.TryParse(HallServer.AsSpan(colon + 1), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var port) || port is < 1 or > 65535)
+            throw new InvalidDataException("hallServer must be host:port with a port from 1 to 65535, not \"" + HallServer + "\"");
+        return (HallServer[..colon], port);
     }
 
     public void Validate()
@@ -95,6 +108,7 @@ public sealed class ShellSettings
         Net.Packet.ByteMap.ParseOrEmpty(SendByteMap, "sendByteMap");
         if (ValidateKey.Length != 0 && (ValidateKey.Length != 36 || !Guid.TryParseExact(ValidateKey, "D", out _)))
             throw new InvalidDataException("validateKey must be a GUID in the form xxxxxxxx-xxxx-xxxx-xxxx-xxxxxxxxxxxx");
+        HallEndpoint();
     }
 
     private static bool IsLowerHex(string s) => s.All(c => c is >= '0' and <= '9' or >= 'a' and <= 'f');

@@ -97,7 +97,7 @@ public sealed class NetServerTests : IAsyncLifetime
         hall.SendMessage(GameCommands.GuestLoginReq, login, login.Length);
         var rsp = Expect(c, GameCommands.LoginRsp, LoginRsp.Parser); // the list asked before login got no answer
         Assert.Equal(0, rsp.Code);
-        Assert.StartsWith("Guest", rsp.Player.NickName);
+        Assert.Matches("^游客[0-9]{4}$", rsp.Player.NickName);
         Assert.Equal(HallServer.GuestScore, rsp.Player.Score);
         Assert.Equal(rsp.Player, Login("device-1").Player); // a device keeps its guest
 

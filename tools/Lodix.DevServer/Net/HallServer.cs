@@ -58,7 +58,7 @@ internal sealed class HallServer(PlayerTokens tokens, RoomDirectory rooms) : IFr
         }
         // A device keeps its guest: the id comes from the device id.
         var id = BitConverter.ToInt64(SHA256.HashData(Encoding.UTF8.GetBytes(request.DeviceId))) & 0x7FFFFFFF;
-        var player = new PlayerInfo { UserId = id, NickName = "Guest" + (id % 100000).ToString("D5", System.Globalization.CultureInfo.InvariantCulture), Score = GuestScore };
+        var player = new PlayerInfo { UserId = id, NickName = "游客" + (id % 10000).ToString("D4", System.Globalization.CultureInfo.InvariantCulture), Score = GuestScore };
         session.State = player;
         session.Send(GameCommands.LoginRsp, new LoginRsp { Code = 0, Message = "ok", Player = player, Token = tokens.Issue(player) }.ToByteArray());
     }
