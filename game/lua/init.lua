@@ -20,6 +20,8 @@ end
 function init.Init()
   CSFrameMessager.RegisterLuaMessageListener("OnHallConnected", "init.OnHallConnected")
   CSFrameMessager.RegisterLuaMessageListener("OnHallConectClosed", "init.OnHallClosed")
+  CSFrameMessager.RegisterLuaMessageListener("OnRoomConnected", "Table.OnConnected")
+  CSFrameMessager.RegisterLuaMessageListener("OnRoomConnectClosed", "Table.OnClosed")
   local res = LuaHelper.GetResManager()
   if res then res:LoadPB("proto") end
   local panels = LuaHelper.GetPanelManager()
