@@ -47,6 +47,9 @@ public sealed class AudioMixer
     private AudioMixer(EngineRuntime runtime)
     {
         runtime.AddPhaseHandler(FramePhase.Input, () => Advance(runtime.Time.UnscaledDeltaTime));
+        // Music and effects hold their place while the application is paused.
+        ApplicationPaused = runtime.Application.IsPaused;
+        runtime.Application.PauseChanged += paused => ApplicationPaused = paused;
     }
 
     public static AudioMixer Current => For(EngineRuntime.Current);
@@ -73,6 +76,9 @@ public sealed class AudioMixer
     /// <summary>While true, every voice holds its place.</summary>
     public bool Paused { get; set; }
 
+    /// <summary>True while the application is paused (minimised); every voice holds its place then too.</summary>
+    public bool ApplicationPaused { get; private set; }
+
     public int VoiceCount => _voices.Count;
 
     internal Voice Start(AudioSource? source, AudioClip clip, float volume, bool loop)
@@ -87,7 +93,7 @@ public sealed class AudioMixer
     /// <summary>Moves time on by some seconds: mixes that stretch into the output and advances the voices.</summary>
     public void Advance(double seconds)
     {
-        if (seconds <= 0 || Paused) return;
+        if (seconds <= 0 || Paused || ApplicationPaused) return;
         var rate = _output.SampleRate;
         _pendingFrames += seconds * rate;
         var frames = (int)_pendingFrames;
