@@ -88,7 +88,11 @@ public sealed class AudioMixer
         return v;
     }
 
-    internal void Remove(Voice voice) => _voices.Remove(voice);
+    internal void Remove(Voice voice)
+    {
+        _voices.Remove(voice);
+        voice.Release();
+    }
 
     /// <summary>Moves time on by some seconds: mixes that stretch into the output and advances the voices.</summary>
     public void Advance(double seconds)
@@ -118,6 +122,16 @@ public sealed class AudioMixer
             var step = (double)v.Clip.Frequency / rate * v.Pitch;
             if (mix) v.MixInto(_buffer.AsSpan(0, frames * channels), channels, step, MasterVolume);
             else v.Position += step * frames;
+            if (mix && v.Stream is { } stream)
+            {
+                if (stream.Failed)
+                {
+                    End(v);
+                    continue;
+                }
+                // Decode ahead at up to twice the pace of play, so the ring fills and stays full.
+                stream.TopUp((long)v.Position, v.Loop, 2 * (int)Math.Ceiling(step * frames) + 1024);
+            }
             var length = v.Clip.SampleCount;
             if (v.Position < length) continue;
             if (v.Loop && length > 0) v.Position %= length;
@@ -130,6 +144,7 @@ public sealed class AudioMixer
     {
         _voices.Remove(v);
         v.Finished = true;
+        v.Release();
     }
 
     /// <summary>One playing clip.</summary>
@@ -146,13 +161,29 @@ public sealed class AudioMixer
         public bool Mute;
         public bool Finished;
 
+        /// <summary>The decoder of a streamed clip, opened on first mix.</summary>
+        public ClipStream? Stream => _stream ??= Clip.IsStreamed && !_released ? new ClipStream(Clip) : null;
+
+        private ClipStream? _stream;
+        private bool _released;
+
+        /// <summary>Closes the decoder of a streamed clip; the voice is done.</summary>
+        public void Release()
+        {
+            _released = true;
+            _stream?.Dispose();
+            _stream = null;
+        }
+
         public void MixInto(Span<float> buffer, int channels, double step, float master)
         {
-            var samples = Clip.Samples;
             var cc = Clip.Channels;
             var length = Clip.SampleCount;
             var gain = Mute ? 0 : Volume * master;
             var frames = buffer.Length / channels;
+            var stream = Clip.IsStreamed ? Stream : null;
+            if (Clip.IsStreamed && stream is null) return;
+            var samples = stream?.Ring ?? Clip.Samples;
             for (var f = 0; f < frames; f++)
             {
                 if (Position >= length)
@@ -163,6 +194,15 @@ public sealed class AudioMixer
                 var i = (int)Position;
                 var frac = (float)(Position - i);
                 var j = i + 1 < length ? i + 1 : Loop ? 0 : i;
+                if (stream is not null)
+                {
+                    // Ring slots instead of clip frames; across the loop point the last frame is held.
+                    var frame = i;
+                    i = stream.Locate(frame, Loop);
+                    if (i < 0) return;
+                    j = j == frame || j == 0 ? i : stream.Locate(j, Loop);
+                    if (j < 0) j = i;
+                }
                 for (var c = 0; c < channels; c++)
                 {
                     var sc = Math.Min(c, cc - 1);
