@@ -10,7 +10,7 @@ namespace Lodix.Engine.Assets;
 public static class AudioDecoder
 {
     /// <summary>Ogg Vorbis clips longer than this many seconds are streamed; shorter ones (effects) are decoded whole.</summary>
-    public static double StreamLongerThanSeconds { get; set; } = 10;
+    public const double StreamLongerThanSeconds = 10;
 
     /// <summary>Decodes by content (RIFF/WAVE or OggS); throws <see cref="InvalidDataException"/> naming the clip otherwise.</summary>
     public static AudioClip Decode(byte[] data, string name)
@@ -76,14 +76,14 @@ public static class AudioDecoder
         }
     }
 
-    /// <summary>Decodes an Ogg Vorbis file to PCM, or opens it for streaming when it is long.</summary>
-    public static AudioClip DecodeOgg(byte[] data, string name)
+    /// <summary>Decodes an Ogg Vorbis file to PCM, or opens it for streaming when it plays longer than the given seconds.</summary>
+    public static AudioClip DecodeOgg(byte[] data, string name, double streamLongerThanSeconds = StreamLongerThanSeconds)
     {
         try
         {
             using var reader = new VorbisReader(new MemoryStream(data, writable: false), closeOnDispose: true);
             var total = reader.TotalSamples;
-            if (total > 0 && total <= int.MaxValue && (double)total / reader.SampleRate > StreamLongerThanSeconds)
+            if (total > 0 && total <= int.MaxValue && (double)total / reader.SampleRate > streamLongerThanSeconds)
             {
                 // The first stretch is decoded once here, so a broken file fails on load rather than on play.
                 var probe = new float[4096 * reader.Channels];

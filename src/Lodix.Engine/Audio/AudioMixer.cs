@@ -79,11 +79,17 @@ public sealed class AudioMixer
     /// <summary>True while the application is paused (minimised); every voice holds its place then too.</summary>
     public bool ApplicationPaused { get; private set; }
 
+    /// <summary>Seconds of a streamed clip (music) each voice keeps decoded ahead of where it plays.</summary>
+    public double StreamBufferSeconds { get; set; } = ClipStream.DefaultBufferSeconds;
+
     public int VoiceCount => _voices.Count;
+
+    /// <summary>Decoded frames held by the voices of streamed clips, all together.</summary>
+    public long StreamedFramesHeld => _voices.Sum(v => (long)v.HeldFrames);
 
     internal Voice Start(AudioSource? source, AudioClip clip, float volume, bool loop)
     {
-        var v = new Voice(source, clip) { Volume = volume, Loop = loop };
+        var v = new Voice(source, clip, StreamBufferSeconds) { Volume = volume, Loop = loop };
         _voices.Add(v);
         return v;
     }
@@ -122,20 +128,20 @@ public sealed class AudioMixer
             var step = (double)v.Clip.Frequency / rate * v.Pitch;
             if (mix) v.MixInto(_buffer.AsSpan(0, frames * channels), channels, step, MasterVolume);
             else v.Position += step * frames;
-            if (mix && v.Stream is { } stream)
+            var length = v.Clip.SampleCount;
+            if (v.Position >= length)
             {
-                if (stream.Failed)
+                if (v.Loop && length > 0) v.Position %= length;
+                else
                 {
                     End(v);
                     continue;
                 }
-                // Decode ahead at up to twice the pace of play, so the ring fills and stays full.
-                stream.TopUp((long)v.Position, v.Loop, 2 * (int)Math.Ceiling(step * frames) + 1024);
             }
-            var length = v.Clip.SampleCount;
-            if (v.Position < length) continue;
-            if (v.Loop && length > 0) v.Position %= length;
-            else End(v);
+            if (!mix || v.Stream is not { } stream) continue;
+            if (stream.Failed) End(v);
+            // Decode ahead at up to twice the pace of play, so the ring fills and stays full.
+            else stream.TopUp((long)v.Position, v.Loop, 2 * (int)Math.Ceiling(step * frames) + 1024);
         }
         if (mix) _output.Submit(_buffer.AsSpan(0, frames * channels));
     }
@@ -148,7 +154,7 @@ public sealed class AudioMixer
     }
 
     /// <summary>One playing clip.</summary>
-    internal sealed class Voice(AudioSource? source, AudioClip clip)
+    internal sealed class Voice(AudioSource? source, AudioClip clip, double streamBufferSeconds = ClipStream.DefaultBufferSeconds)
     {
         public AudioSource? Source { get; } = source;
         public AudioClip Clip { get; } = clip;
@@ -162,10 +168,13 @@ public sealed class AudioMixer
         public bool Finished;
 
         /// <summary>The decoder of a streamed clip, opened on first mix.</summary>
-        public ClipStream? Stream => _stream ??= Clip.IsStreamed && !_released ? new ClipStream(Clip) : null;
+        public ClipStream? Stream => _stream ??= Clip.IsStreamed && !_released ? new ClipStream(Clip, streamBufferSeconds) : null;
 
         private ClipStream? _stream;
         private bool _released;
+
+        /// <summary>Decoded frames this voice's stream holds; 0 before it opens and for clips held decoded.</summary>
+        public int HeldFrames => _stream?.CapacityFrames ?? 0;
 
         /// <summary>Closes the decoder of a streamed clip; the voice is done.</summary>
         public void Release()
@@ -196,11 +205,11 @@ public sealed class AudioMixer
                 var j = i + 1 < length ? i + 1 : Loop ? 0 : i;
                 if (stream is not null)
                 {
-                    // Ring slots instead of clip frames; across the loop point the last frame is held.
+                    // Ring slots instead of clip frames.
                     var frame = i;
                     i = stream.Locate(frame, Loop);
                     if (i < 0) return;
-                    j = j == frame || j == 0 ? i : stream.Locate(j, Loop);
+                    j = j == frame ? i : stream.Locate(j, Loop);
                     if (j < 0) j = i;
                 }
                 for (var c = 0; c < channels; c++)

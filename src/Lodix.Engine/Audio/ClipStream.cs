@@ -10,13 +10,21 @@ namespace Lodix.Engine.Audio;
 /// </summary>
 internal sealed class ClipStream : IDisposable
 {
-    /// <summary>Seconds of decoded sound a voice keeps ahead of where it plays.</summary>
-    public const double BufferSeconds = 3;
+    /// <summary>Seconds of decoded sound a voice keeps ahead of where it plays, unless the mixer is told otherwise.</summary>
+    public const double DefaultBufferSeconds = 3;
 
     /// <summary>Frames decoded per read from the decoder.</summary>
     private const int ChunkFrames = 4096;
 
-    private readonly VorbisReader? _reader;
+    /// <summary>The smallest ring, whatever the buffer time.</summary>
+    private const int MinimumFrames = 256;
+
+    /// <summary>Beyond this many seconds a seek trusts the decoder's own seek, which lands near the frame, not on it.</summary>
+    private const double ExactSeekSeconds = 15;
+
+    private readonly byte[] _encoded;
+    private readonly int _frequency;
+    private VorbisReader? _reader;
     private readonly int _channels;
     private readonly long _length;
     private readonly int _capacity;
@@ -26,22 +34,17 @@ internal sealed class ClipStream : IDisposable
     private int _count;   // frames buffered
     private long _next;   // clip frame the decoder reads next
 
-    public ClipStream(AudioClip clip)
+    public ClipStream(AudioClip clip, double bufferSeconds = DefaultBufferSeconds)
     {
         Name = clip.Name;
         _channels = clip.Channels;
+        _frequency = clip.Frequency;
         _length = clip.SampleCount;
-        _capacity = (int)Math.Clamp((long)(BufferSeconds * clip.Frequency), ChunkFrames, Math.Max(ChunkFrames, _length));
+        _capacity = (int)Math.Clamp((long)(bufferSeconds * clip.Frequency), MinimumFrames, Math.Max(MinimumFrames, _length));
         Ring = new float[_capacity * _channels];
         _scratch = new float[ChunkFrames * _channels];
-        try
-        {
-            _reader = new VorbisReader(new MemoryStream(clip.EncodedData!, writable: false), closeOnDispose: true);
-        }
-        catch (Exception e)
-        {
-            Fail(e);
-        }
+        _encoded = clip.EncodedData ?? [];
+        Reopen();
     }
 
     private string Name { get; }
@@ -51,6 +54,9 @@ internal sealed class ClipStream : IDisposable
 
     /// <summary>Frames decoded ahead and kept.</summary>
     public int BufferedFrames => _count;
+
+    /// <summary>The most frames the ring holds: the decoded sound a playing voice costs.</summary>
+    public int CapacityFrames => _capacity;
 
     /// <summary>True once the encoded data could not be decoded; the voice then ends.</summary>
     public bool Failed { get; private set; }
@@ -63,7 +69,7 @@ internal sealed class ClipStream : IDisposable
         if (offset < _count) return Slot(offset);
         if (offset >= _count + _capacity) Seek(frame);
         // Keep the frame before the one asked for: interpolation reads both.
-        Release(frame - 1, loop);
+        Release(Previous(frame, loop), loop);
         while (!Failed)
         {
             offset = Offset(frame, loop);
@@ -77,7 +83,7 @@ internal sealed class ClipStream : IDisposable
     public void TopUp(long position, bool loop, int maxFrames)
     {
         if (Failed) return;
-        Release(position - 1, loop);
+        Release(Previous(position, loop), loop);
         while (maxFrames > 0 && _count < _capacity && !Failed)
         {
             var n = Decode(Math.Min(ChunkFrames, maxFrames), loop);
@@ -85,6 +91,9 @@ internal sealed class ClipStream : IDisposable
             maxFrames -= n;
         }
     }
+
+    // The frame played just before this one: across the loop point, the clip's last.
+    private long Previous(long frame, bool loop) => frame == 0 && loop ? _length - 1 : frame - 1;
 
     private int Slot(long offset) => (int)((_head + offset) % _capacity);
 
@@ -106,18 +115,32 @@ internal sealed class ClipStream : IDisposable
         _count -= (int)drop;
     }
 
+    // The decoder's own seek does not land on the frame asked for, so a seek decodes its way there from the start
+    // (behind) or from where the decoder is (ahead); only a long way ahead is left to the decoder.
     private void Seek(long frame)
     {
-        _start = _next = frame;
         _head = _count = 0;
+        if (frame < _next) Reopen();
+        if (Failed) return;
         try
         {
-            _reader!.SamplePosition = frame;
+            if (frame - _next > ExactSeekSeconds * _frequency)
+            {
+                _reader!.SamplePosition = frame;
+                _next = frame;
+            }
+            while (_next < frame)
+            {
+                var read = _reader!.ReadSamples(_scratch, 0, (int)Math.Min(ChunkFrames, frame - _next) * _channels) / _channels;
+                if (read <= 0) break;
+                _next += read;
+            }
         }
         catch (Exception e)
         {
             Fail(e);
         }
+        _start = _next = frame;
     }
 
     /// <summary>Decodes up to a number of frames onto the end of the ring; the frames added (0 at the end or on failure).</summary>
@@ -126,7 +149,7 @@ internal sealed class ClipStream : IDisposable
         if (_next >= _length)
         {
             if (!loop) return 0;
-            Rewind();
+            Reopen();
             if (Failed) return 0;
         }
         var n = (int)Math.Min(Math.Min(frames, _capacity - _count), _length - _next);
@@ -153,12 +176,15 @@ internal sealed class ClipStream : IDisposable
         return n;
     }
 
-    private void Rewind()
+    /// <summary>A fresh decoder at the start of the clip; the only exact way back.</summary>
+    private void Reopen()
     {
+        _reader?.Dispose();
+        _reader = null;
+        _next = 0;
         try
         {
-            _reader!.SamplePosition = 0;
-            _next = 0;
+            _reader = new VorbisReader(new MemoryStream(_encoded, writable: false), closeOnDispose: true);
         }
         catch (Exception e)
         {
