@@ -8,13 +8,27 @@ public sealed class DesktopFonts : IDisposable
 {
     private readonly Dictionary<string, FontSystem> _named = new(StringComparer.Ordinal);
     private readonly Func<byte[]?> _loadDefault;
-    private FontSystem? _default;
-    private bool _searched;
+    private readonly Func<byte[]?> _loadDefaultItalic;
+    private FontSystem? _default, _defaultItalic;
+    private bool _searched, _searchedItalic;
 
-    /// <summary>Uses the system font that <see cref="FontLocator"/> finds unless a loader is given.</summary>
-    public DesktopFonts(Func<byte[]?>? loadDefault = null)
+    /// <summary>Uses the system font that <see cref="FontLocator"/> finds (and its italic face) unless loaders are given.</summary>
+    public DesktopFonts(Func<byte[]?>? loadDefault = null, Func<byte[]?>? loadDefaultItalic = null)
     {
         _loadDefault = loadDefault ?? (() => FontLocator.Find() is { } face ? FontLocator.Load(face) : null);
+        _loadDefaultItalic = loadDefaultItalic ?? (loadDefault is null ? () => FontLocator.FindItalic() is { } face ? FontLocator.Load(face) : null : () => null);
+    }
+
+    /// <summary>The italic face of the default font, loaded on first use; null when the family has none.</summary>
+    public FontSystem? DefaultItalic
+    {
+        get
+        {
+            if (_searchedItalic) return _defaultItalic;
+            _searchedItalic = true;
+            if (_loadDefaultItalic() is { } bytes) _defaultItalic = FromBytes(bytes);
+            return _defaultItalic;
+        }
     }
 
     /// <summary>True once a default font was found (false on machines without any font).</summary>
@@ -54,6 +68,7 @@ public sealed class DesktopFonts : IDisposable
     public void Dispose()
     {
         _default?.Dispose();
+        _defaultItalic?.Dispose();
         foreach (var s in _named.Values) s.Dispose();
         _named.Clear();
     }

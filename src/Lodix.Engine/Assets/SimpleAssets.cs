@@ -27,6 +27,9 @@ public sealed class Font : EngineObject
     }
 
     public byte[] Data { get; }
+
+    /// <summary>The family's italic face, drawn for italic text; without one the regular face is drawn slanted.</summary>
+    public Font? Italic { get; set; }
 }
 
 public enum AudioFormat
