@@ -142,9 +142,9 @@ public class DesktopHostTests
         Assert.True(host.TargetElapsedTime < TimeSpan.FromSeconds(0.1));
     }
 
-    private static PixelGrid RenderAndCapture(DesktopHost host, string path) => RenderAndCapture(host, path, out _);
+    internal static PixelGrid RenderAndCapture(DesktopHost host, string path) => RenderAndCapture(host, path, out _);
 
-    private static PixelGrid RenderAndCapture(DesktopHost host, string path, out Point size)
+    internal static PixelGrid RenderAndCapture(DesktopHost host, string path, out Point size)
     {
         string? saved = null;
         host.ScreenshotSaved += p => saved = p;
@@ -158,7 +158,7 @@ public class DesktopHostTests
         return new PixelGrid(data, texture.Width);
     }
 
-    private sealed record PixelGrid(Color[] Data, int Width)
+    internal sealed record PixelGrid(Color[] Data, int Width)
     {
         public Color At(Point p) => Data[p.Y * Width + p.X];
 

@@ -22,13 +22,15 @@ public sealed class DesktopFonts : IDisposable
     /// <summary>The italic face of the default font, loaded on first use; null when the family has none.</summary>
     public FontSystem? DefaultItalic
     {
-        get
-        {
-            if (_searchedItalic) return _defaultItalic;
-            _searchedItalic = true;
-            if (_loadDefaultItalic() is { } bytes) _defaultItalic = FromBytes(bytes);
-            return _defaultItalic;
-        }
+        get => LoadOnce(ref _searchedItalic, ref _defaultItalic, _loadDefaultItalic);
+    }
+
+    private static FontSystem? LoadOnce(ref bool searched, ref FontSystem? system, Func<byte[]?> load)
+    {
+        if (searched) return system;
+        searched = true;
+        if (load() is { } bytes) system = FromBytes(bytes);
+        return system;
     }
 
     /// <summary>True once a default font was found (false on machines without any font).</summary>
@@ -37,13 +39,7 @@ public sealed class DesktopFonts : IDisposable
     /// <summary>The system default font system, loaded on first use; null when no font exists.</summary>
     public FontSystem? Default
     {
-        get
-        {
-            if (_searched) return _default;
-            _searched = true;
-            if (_loadDefault() is { } bytes) _default = FromBytes(bytes);
-            return _default;
-        }
+        get => LoadOnce(ref _searched, ref _default, _loadDefault);
     }
 
     /// <summary>The default font at a pixel size; throws when the machine has no font.</summary>

@@ -1,6 +1,5 @@
 using Lodix.Engine.Desktop.UI;
 using Lodix.Engine.UI;
-using Microsoft.Xna.Framework.Graphics;
 using EngineColor = Lodix.Engine.Mathematics.Color;
 using EngineFont = Lodix.Engine.Assets.Font;
 using EngineVector = System.Numerics.Vector2;
@@ -18,17 +17,11 @@ public class ItalicTextTests
         text.fontStyle = style;
         text.Font = font;
         var path = Path.Combine(Path.GetTempPath(), $"lodix-italic-{Guid.NewGuid():N}.png");
-        string? saved = null;
-        host.ScreenshotSaved += p => saved = p;
-        host.RequestScreenshot(path);
-        for (var i = 0; i < 30 && saved == null; i++) host.RunOneFrame();
-        Assert.Equal(path, saved);
-        using var t = Texture2D.FromFile(host.GraphicsDevice, path);
-        var px = new Microsoft.Xna.Framework.Color[t.Width * t.Height];
-        t.GetData(px);
+        var grid = DesktopHostTests.RenderAndCapture(host, path, out var size);
         File.Delete(path);
-        var rows = Enumerable.Range(0, t.Height)
-            .Select(y => Enumerable.Range(0, t.Width).Where(x => px[y * t.Width + x] is var c && c.R + c.G + c.B > 400).ToList())
+        var px = grid.Data;
+        var rows = Enumerable.Range(0, size.Y)
+            .Select(y => Enumerable.Range(0, size.X).Where(x => px[y * size.X + x] is var c && c.R + c.G + c.B > 400).ToList())
             .Select((xs, y) => (y, xs)).Where(r => r.xs.Count > 0).ToList();
         Assert.True(rows.Count > 40, $"the text is drawn ({rows.Count} rows)");
         var quarter = rows.Count / 4;
