@@ -68,8 +68,7 @@ internal sealed class ClipStream : IDisposable
         var offset = Offset(frame, loop);
         if (offset < _count) return Slot(offset);
         if (offset >= _count + _capacity) Seek(frame);
-        // Keep the frame before the one asked for: interpolation reads both.
-        Release(Previous(frame, loop), loop);
+        Release(frame, loop);
         while (!Failed)
         {
             offset = Offset(frame, loop);
@@ -83,7 +82,7 @@ internal sealed class ClipStream : IDisposable
     public void TopUp(long position, bool loop, int maxFrames)
     {
         if (Failed) return;
-        Release(Previous(position, loop), loop);
+        Release(position, loop);
         while (maxFrames > 0 && _count < _capacity && !Failed)
         {
             var n = Decode(Math.Min(ChunkFrames, maxFrames), loop);
@@ -91,9 +90,6 @@ internal sealed class ClipStream : IDisposable
             maxFrames -= n;
         }
     }
-
-    // The frame played just before this one: across the loop point, the clip's last.
-    private long Previous(long frame, bool loop) => frame == 0 && loop ? _length - 1 : frame - 1;
 
     private int Slot(long offset) => (int)((_head + offset) % _capacity);
 
@@ -105,14 +101,17 @@ internal sealed class ClipStream : IDisposable
         return offset;
     }
 
-    private void Release(long before, bool loop)
+    // Drops the buffered frames before the one about to play, keeping the one just before it: interpolation reads
+    // both. A frame past the buffer (decoding runs on to it) drops it all; one far away is left to the seek.
+    private void Release(long frame, bool loop)
     {
-        if (before < 0 || _count == 0) return;
-        var drop = Math.Min(Offset(before, loop), _count);
-        if (drop >= _count && Offset(before, loop) > _count + _capacity) return; // far away: the next seek resets
+        if (_count == 0) return;
+        var offset = Offset(frame, loop);
+        if (offset >= _count + _capacity) return;
+        var drop = (int)Math.Min(Math.Max(0, offset - 1), _count);
         _start = (_start + drop) % _length;
-        _head = (int)((_head + drop) % _capacity);
-        _count -= (int)drop;
+        _head = (_head + drop) % _capacity;
+        _count -= drop;
     }
 
     // The decoder's own seek does not land on the frame asked for, so a seek decodes its way there from the start

@@ -32,22 +32,24 @@ public class ClipStreamTests
         return output.Samples;
     }
 
+    // A ring of 0.02 s (441 frames) against a clip of about 2,200 wraps many times; one of 0.08 s holds most of it.
     [Theory]
-    [InlineData(false, 1f, null)]
-    [InlineData(true, 1f, null)]      // three times round the loop point
-    [InlineData(true, 1.5f, null)]
-    [InlineData(true, 1f, 0.08f)]     // a seek ahead of what is buffered
-    [InlineData(false, 0.7f, 0.01f)]  // a seek back behind it
-    public void Streamed_music_mixes_exactly_what_the_decoded_clip_mixes(bool loop, float pitch, float? seekTo)
+    [InlineData(false, 1f, null, 0.02)]
+    [InlineData(true, 1f, null, 0.02)]      // three times round the loop point
+    [InlineData(true, 1.5f, null, 0.02)]
+    [InlineData(true, 1f, 0.08f, 0.02)]     // a seek ahead of what is buffered
+    [InlineData(false, 0.7f, 0.01f, 0.02)]  // a seek back behind it
+    [InlineData(true, 1f, null, 0.08)]
+    [InlineData(true, 1.3f, 0.05f, 0.08)]
+    public void Streamed_music_mixes_exactly_what_the_decoded_clip_mixes(bool loop, float pitch, float? seekTo, double bufferSeconds)
     {
         var whole = AudioDecoder.DecodeOgg(ToneOgg, "tone");
         var streamed = AudioDecoder.DecodeOgg(ToneOgg, "tone", streamLongerThanSeconds: 0.05);
         Assert.False(whole.IsStreamed);
         Assert.True(streamed.IsStreamed);
 
-        // A ring of 0.02 s (441 frames) against a clip of about 2,200: the stream wraps many times.
-        var expected = Play(whole, loop, pitch, seekTo, bufferSeconds: 0.02);
-        var actual = Play(streamed, loop, pitch, seekTo, bufferSeconds: 0.02);
+        var expected = Play(whole, loop, pitch, seekTo, bufferSeconds);
+        var actual = Play(streamed, loop, pitch, seekTo, bufferSeconds);
 
         Assert.Contains(expected, s => MathF.Abs(s) > 0.1f);
         Assert.Equal(expected.Count, actual.Count);
