@@ -28,11 +28,16 @@ public static class FontLocator
     }
 
     /// <summary>
-    /// The italic (or oblique) face of the family fontconfig picks for the pattern; null when that family has none,
-    /// since fontconfig then answers with the upright face.
+    /// The italic (or oblique) face of the family fontconfig picks for the pattern; null when that family has none.
+    /// Without one, fontconfig answers with the upright face marked as slanted (it slants it itself), which is no
+    /// italic face to us.
     /// </summary>
-    public static FontFace? FindItalic(string pattern = ":lang=zh-cn") =>
-        RunFcMatch(pattern + ":slant=100", "%{file}\t%{index}\t%{slant}\n") is { } output && ParseItalicMatch(output) is { } face && File.Exists(face.Path) ? face : null;
+    public static FontFace? FindItalic(string pattern = ":lang=zh-cn")
+    {
+        if (RunFcMatch(pattern + ":slant=100", "%{file}\t%{index}\t%{slant}\n") is not { } output || ParseItalicMatch(output) is not { } face || !File.Exists(face.Path))
+            return null;
+        return face == QueryFontconfig(pattern) ? null : face;
+    }
 
     /// <summary>Parses "%{file}\t%{index}\t%{slant}" output: the face only when its slant is italic (100) or oblique (110).</summary>
     internal static FontFace? ParseItalicMatch(string output)

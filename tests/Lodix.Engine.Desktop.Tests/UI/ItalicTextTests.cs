@@ -12,7 +12,7 @@ public class ItalicTextTests
     private const string Fonts = "/usr/share/fonts/truetype/dejavu/";
 
     /// <summary>Where the drawing leans: how far right its top quarter sits of its bottom quarter, per pixel of height.</summary>
-    private static (float Lean, Microsoft.Xna.Framework.Color[] Pixels) Shot(DesktopHost host, Text text, FontStyle style, EngineFont font)
+    private static (float Lean, Microsoft.Xna.Framework.Color[] Pixels) Shot(DesktopHost host, Text text, FontStyle style, EngineFont? font)
     {
         text.fontStyle = style;
         text.Font = font;
@@ -53,5 +53,9 @@ public class ItalicTextTests
         Assert.InRange(slanted, UiDrawer.Slant - 0.05f, UiDrawer.Slant + 0.05f);
         Assert.True(withFace > 0.1f, $"the oblique face leans ({withFace})");
         Assert.Equal(obliquePixels, facePixels); // the oblique face itself, not a slanted copy of it
+
+        // The system's default font leans in italic too: by its italic face where it has one, slanted where not.
+        Assert.InRange(Shot(host, text, FontStyle.Normal, null).Lean, -0.02f, 0.02f);
+        Assert.True(Shot(host, text, FontStyle.Italic, null).Lean > 0.1f, "the default font's italic leans");
     }
 }
