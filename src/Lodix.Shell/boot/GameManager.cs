@@ -119,7 +119,7 @@ public sealed class GameManager : Manager
         initialize = true;
     }
 
-    public void InitGameEnv() => Util.CallMethod("init", "InitEnv", Application.Version, false, false, true, false);
+    public void InitGameEnv() => Util.CallMethod("init", "InitEnv", Application.EngineVersion, false, false, true, false);
 
     public void OnResetStart() => StartCoroutine(ResetStart());
 

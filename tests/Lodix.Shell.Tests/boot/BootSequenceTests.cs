@@ -123,6 +123,8 @@ public sealed class BootSequenceTests : IDisposable
     public void First_start_shows_the_privacy_notice_and_OK_leads_to_the_health_notice_device_init_and_the_scripts()
     {
         PackGame();
+        _t.Host.Runtime.App.Version = "4.5.6";
+        _t.Host.Runtime.App.EngineVersion = "9.8.7";
         Start();
         StepToLogo();
         var logo = Logo!;
@@ -141,7 +143,8 @@ public sealed class BootSequenceTests : IDisposable
         Assert.True(Until(ScriptsReady));
         Assert.Equal("packed", File.ReadAllText(_t.Data + "extra/readme.txt"));
         Assert.True(Const.isCheck);
-        Assert.Equal([Application.Version, false, false, true, false], Lua!.DoString("return table.unpack(init.env)", "t"));
+        // The scripts get the engine's version text, not the application's.
+        Assert.Equal(["9.8.7", false, false, true, false], Lua!.DoString("return table.unpack(init.env)", "t"));
         Assert.NotNull(GameObject.Find("GameComponent"));
         Assert.Equal(GameManager.HttpWorkers, GameObject.Find("GameComponent")!.GetComponent<GameHttpRequest>()!.mGameHttpList.Count);
     }
