@@ -28,6 +28,7 @@ public static class ClientApp
                 output.WriteLine(ClientOptions.Usage);
                 return ExitCodes.Ok;
             }
+            CheckOutputFolders(options);
             var settings = options.SettingsFile != null ? ClientSettings.Load(options.SettingsFile) : ClientSettings.Default;
             if (options.SettingsFile != null) ApplyShellSettings(settings, options.SettingsFile);
             var environment = CreateEnvironment(options, settings);
@@ -37,6 +38,17 @@ public static class ClientApp
         {
             error.WriteLine($"lodix: {e.Message}");
             return e.ExitCode;
+        }
+    }
+
+    /// <summary>Files the run writes go into folders that exist: a mistyped folder is refused, not created.</summary>
+    internal static void CheckOutputFolders(ClientOptions options)
+    {
+        foreach (var (option, file) in new[] { ("--log", options.LogFile), ("--screenshot", options.Screenshot) })
+        {
+            if (file == null) continue;
+            var folder = Path.GetDirectoryName(Path.GetFullPath(file));
+            if (!string.IsNullOrEmpty(folder) && !Directory.Exists(folder)) throw new StartupException($"{option} {file}: the folder {folder} does not exist");
         }
     }
 
@@ -72,13 +84,16 @@ public static class ClientApp
         if (options.PackagedDir != null)
         {
             if (!Directory.Exists(options.PackagedDir)) throw new StartupException($"packaged directory {options.PackagedDir} does not exist");
+            // The gallery and the test pattern read no package; the boot would stall on a folder without its file list.
+            if (!options.Gallery && !options.TestPattern && !File.Exists(Path.Combine(options.PackagedDir, "files.txt")))
+                throw new StartupException($"packaged directory {options.PackagedDir} is not a package: it has no files.txt");
             environment.StreamingAssetsPath = options.PackagedDir;
         }
         return environment;
     }
 
     /// <summary>Log file and first scene, the same for window and headless runs.</summary>
-    internal static void Prepare(EngineRuntime runtime, ClientOptions options)
+    internal static ScriptedInput? Prepare(EngineRuntime runtime, ClientOptions options)
     {
         if (options.LogFile != null)
         {
@@ -96,10 +111,12 @@ public static class ClientApp
         BootScenes.Register(runtime);
         runtime.Scenes.RegisterScene(TestPatternScene, _ => { });
         runtime.Scenes.SetBuildScenes([options.Gallery ? LoadGalleryBundle(runtime) : options.TestPattern ? TestPatternScene : FirstScenePath]);
-        if (options.Input.Count > 0) new ScriptedInput(runtime, options.Input.Select(ScriptedInput.Parse)).Install(hasDevices: !options.Headless);
+        var input = options.Input.Count > 0 ? new ScriptedInput(runtime, options.Input.Select(ScriptedInput.Parse)) : null;
+        input?.Install(hasDevices: !options.Headless);
         if (!options.Gallery && !options.TestPattern) NativeLayerSimulator.Install().SendCommands(options.Native);
         runtime.Scenes.LoadScene(0);
         runtime.Log.Info($"{runtime.App.ProductName} {runtime.App.Version} started ({(options.Headless ? "headless" : "window")})");
+        return input;
     }
 
     /// <summary>Loads the gallery's bundle from the packaged resources ("res/gallery", made by ./lodix publish); returns its scene.</summary>
@@ -122,9 +139,10 @@ public static class ClientApp
         using var runtime = new EngineRuntime(environment: environment);
         // Signals first: the "started" line tells watchers they may now signal us.
         using var signals = new QuitOnSignals(runtime);
-        Prepare(runtime, options);
+        var input = Prepare(runtime, options);
         using (var loop = new RealtimeLoop(runtime)) loop.Run(options.QuitAfter);
         runtime.SendApplicationQuit();
+        input?.ReportUnfinished();
         runtime.Log.Info("Quit");
         return ExitCodes.Ok;
     }
@@ -145,7 +163,7 @@ public static class ClientApp
         {
             DesktopUi.Attach(host);
             using var signals = new QuitOnSignals(host.Runtime);
-            Prepare(host.Runtime, options);
+            var input = Prepare(host.Runtime, options);
             host.ShowTestPattern = options.TestPattern;
             host.QuitAfterSeconds = options.QuitAfter;
             if (options.Screenshot != null) host.RequestScreenshot(options.Screenshot, options.ScreenshotAt);
@@ -158,7 +176,14 @@ public static class ClientApp
                 // Failing before the first frame means the graphics device could not start.
                 throw new StartupException($"cannot start graphics: {e.Message}");
             }
+            input?.ReportUnfinished();
             host.Runtime.Log.Info("Quit");
+            // A picture asked for and not written is a failed run, whatever else went well.
+            if (host.FailedScreenshots > 0 || host.PendingScreenshots > 0)
+            {
+                var why = host.FailedScreenshots > 0 ? "could not be written" : "was not taken before the run ended";
+                throw new StartupException($"screenshot {options.Screenshot} {why}");
+            }
         }
         return ExitCodes.Ok;
     }

@@ -26,8 +26,12 @@ public sealed class ClientAppTests : IDisposable
     [InlineData(new[] { "--frobnicate" }, ExitCodes.BadCommandLine, "lodix: unknown option --frobnicate")]
     [InlineData(new[] { "--headless", "--settings", "/nonexistent/s.json" }, ExitCodes.StartupFailure, "lodix: cannot read settings /nonexistent/s.json")]
     [InlineData(new[] { "--headless", "--packaged-dir", "/nonexistent/packaged" }, ExitCodes.StartupFailure, "lodix: packaged directory /nonexistent/packaged does not exist")]
-    [InlineData(new[] { "--headless", "--log", "/proc/lodix/client.log" }, ExitCodes.StartupFailure, "lodix: cannot open log file /proc/lodix/client.log")]
+    [InlineData(new[] { "--headless", "--log", "/proc/client.log" }, ExitCodes.StartupFailure, "lodix: cannot open log file /proc/client.log")]
     [InlineData(new[] { "--headless", "--gallery", "--packaged-dir", "/" }, ExitCodes.StartupFailure, "lodix: gallery bundle /res/gallery not found")]
+    [InlineData(new[] { "--headless", "--packaged-dir", "/" }, ExitCodes.StartupFailure, "lodix: packaged directory / is not a package: it has no files.txt")]
+    [InlineData(new[] { "--headless", "--log", "/nonexistent-lodix/client.log" }, ExitCodes.StartupFailure, "lodix: --log /nonexistent-lodix/client.log: the folder /nonexistent-lodix does not exist")]
+    [InlineData(new[] { "--screenshot", "/nonexistent-lodix/shot.png" }, ExitCodes.StartupFailure, "lodix: --screenshot /nonexistent-lodix/shot.png: the folder /nonexistent-lodix does not exist")]
+    [InlineData(new[] { "--headless", "--settings", "/dev/zero" }, ExitCodes.StartupFailure, "lodix: settings /dev/zero: the file is larger than 1024 KB")]
     public void Start_up_failures_give_one_line_and_a_non_zero_code(string[] args, int expectedCode, string reason)
     {
         var (code, _, error) = RunInProcess(args);
@@ -64,6 +68,29 @@ public sealed class ClientAppTests : IDisposable
         Assert.True(code == 0, error);
         Assert.Equal([0x89, (byte)'P', (byte)'N', (byte)'G'], File.ReadAllBytes(shot)[..4]);
         Assert.Contains("Quit", error);
+    }
+
+    [DisplayFact]
+    public void A_screenshot_that_cannot_be_written_fails_the_run()
+    {
+        // /proc exists, but no file can be created in it.
+        var (code, error) = RunChild(["--quit-after", "1", "--screenshot", "/proc/lodix-shot.png", "--screenshot-at", "0.2", "--data-dir", Path.Combine(_dir, "data")], display: null);
+
+        Assert.Equal(ExitCodes.StartupFailure, code);
+        Assert.Contains("lodix: screenshot /proc/lodix-shot.png could not be written", error);
+    }
+
+    [Fact]
+    public void Scripted_input_that_never_ran_is_reported_when_the_run_ends()
+    {
+        var log = Path.Combine(_dir, "client.log");
+        var (code, _, _) = RunInProcess("--headless", "--quit-after", "0.3", "--data-dir", Path.Combine(_dir, "data"), "--log", log,
+            "--input", "click=Nowhere/Button", "--input", "99:key=Enter");
+
+        Assert.Equal(ExitCodes.Ok, code);
+        var text = File.ReadAllText(log);
+        Assert.Contains("[warning] input: click on Nowhere/Button at 0 s never ran (the object was never shown)", text);
+        Assert.Contains("[warning] input: key Enter at 99 s never ran (the run ended first)", text);
     }
 
     [Fact]

@@ -49,6 +49,11 @@ public sealed class ShellSettings
 
     public static ShellSettings Parse(string json)
     {
+        using (var document = JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true }))
+        {
+            if (document.RootElement.ValueKind == JsonValueKind.Object && SettingsTypes.FirstFault(document.RootElement, typeof(ShellSettings)) is { } fault)
+                throw new InvalidDataException(fault);
+        }
         var s = JsonSerializer.Deserialize<ShellSettings>(json, s_options) ?? new ShellSettings();
         s.Validate();
         return s;
@@ -68,6 +73,9 @@ public sealed class ShellSettings
 
     public void Validate()
     {
+        // Set from code rather than read from a file, a value may still be missing.
+        foreach (var p in typeof(ShellSettings).GetProperties(System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Instance))
+            if (!p.PropertyType.IsValueType && p.GetValue(this) == null) throw new InvalidDataException($"{JsonNamingPolicy.CamelCase.ConvertName(p.Name)} must be set");
         if (ScriptXorList.Length != 5) throw new InvalidDataException("scriptXorList must hold five integers");
         if (ScriptExchanges.Length != 4 || ScriptExchanges.Any(p => p is < 1 or > 8))
             throw new InvalidDataException("scriptExchanges must hold four bit positions from 1 to 8");

@@ -21,6 +21,23 @@ public class RealtimeLoopTests
         Assert.Equal(3, loop.Frames);
     }
 
+    [Theory]
+    [InlineData(1e308)]
+    [InlineData(double.MaxValue)]
+    public void A_limit_too_far_for_a_time_span_still_runs(double limit)
+    {
+        using var runtime = new EngineRuntime();
+        runtime.Log.WriteToStandardError = false;
+        runtime.App.TargetFrameRate = 1000;
+        runtime.AddPhaseHandler(FramePhase.Input, () =>
+        {
+            if (runtime.Time.FrameCount == 3) runtime.App.Quit();
+        });
+        using var loop = new RealtimeLoop(runtime);
+
+        Assert.True(loop.Run(maxSeconds: limit));
+    }
+
     [Fact]
     public void Work_queued_from_another_thread_runs_before_the_next_due_frame()
     {
