@@ -106,6 +106,15 @@ public static class ClientApp
                 throw new StartupException($"cannot open log file {options.LogFile}: {e.Message}");
             }
         }
+        try
+        {
+            // Opened now, so a database that cannot be used stops the start with its path instead of a stalled boot.
+            _ = runtime.Preferences;
+        }
+        catch (Exception e) when (e is Lodix.Engine.Preferences.PreferenceStoreException or IOException or UnauthorizedAccessException)
+        {
+            throw new StartupException(e.Message);
+        }
         // A new engine starts with a new manager registry (in-process reruns, tests).
         ScriptFramework.AppFacade.Instance.Clear();
         BootScenes.Register(runtime);

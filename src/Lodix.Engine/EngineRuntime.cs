@@ -70,10 +70,10 @@ public sealed class EngineRuntime : IDisposable
     internal CoroutineScheduler Coroutines { get; }
     internal DestructionQueue Destruction { get; }
 
-    /// <summary>Opened on first use, in the persistent data directory unless set before.</summary>
+    /// <summary>Opened on first use, in the persistent data directory unless set before; an unreadable file is moved aside.</summary>
     public PreferenceStore Preferences
     {
-        get => field ??= new PreferenceStore(Path.Combine(App.PersistentDataPath, "preferences.db"));
+        get => field ??= PreferenceStore.OpenOrReset(Path.Combine(App.PersistentDataPath, "preferences.db"), Log.Warning);
         set
         {
             field?.Dispose();

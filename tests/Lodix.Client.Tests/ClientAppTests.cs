@@ -94,6 +94,27 @@ public sealed class ClientAppTests : IDisposable
     }
 
     [Fact]
+    public void A_corrupt_preferences_database_is_kept_aside_and_a_directory_in_its_place_stops_the_start()
+    {
+        var data = Path.Combine(_dir, "data");
+        Directory.CreateDirectory(data);
+        var db = Path.Combine(data, "preferences.db");
+        File.WriteAllBytes(db, Enumerable.Repeat((byte)0xA5, 4096).ToArray());
+        var log = Path.Combine(_dir, "client.log");
+
+        var (code, _, error) = RunInProcess("--headless", "--quit-after", "0.2", "--data-dir", data, "--log", log);
+        Assert.Equal(ExitCodes.Ok, code);
+        Assert.Single(File.ReadAllLines(log), l => l.StartsWith($"[warning] preferences database {db} cannot be read") && l.Contains("started with fresh preferences"));
+        Assert.Single(Directory.GetFiles(data, "preferences.db.unreadable-*"), f => !f.EndsWith("-wal") && !f.EndsWith("-shm"));
+
+        File.Delete(db);
+        Directory.CreateDirectory(db);
+        (code, _, error) = RunInProcess("--headless", "--quit-after", "0.2", "--data-dir", data);
+        Assert.Equal(ExitCodes.StartupFailure, code);
+        Assert.Equal($"lodix: preferences database {db} is a directory; move it away or choose another data directory", error.Trim());
+    }
+
+    [Fact]
     public void Without_a_display_the_window_cannot_open()
     {
         var (code, error) = RunChild(["--quit-after", "0.2", "--data-dir", Path.Combine(_dir, "data")], display: "");
