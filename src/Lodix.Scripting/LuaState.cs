@@ -38,6 +38,7 @@ public sealed unsafe partial class LuaState : IDisposable
         InitCore();
         Translator.Init(_L);
         Types.InitBuiltins();
+        InitDiagnostics();
     }
 
     /// <summary>
@@ -54,6 +55,7 @@ public sealed unsafe partial class LuaState : IDisposable
         InitCore();
         Translator.Init(_L);
         Types.InitBuiltins();
+        InitDiagnostics();
     }
 
     private readonly bool _ownsState = true;

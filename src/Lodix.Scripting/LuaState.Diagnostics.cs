@@ -1,0 +1,84 @@
+using System.Diagnostics;
+using System.Globalization;
+using Lodix.Engine;
+using static Lodix.Scripting.Native.LuaNative;
+
+namespace Lodix.Scripting;
+
+/// <summary>What a script error carries into the log, where script output goes, and the development watchdog.</summary>
+public sealed partial class LuaState
+{
+    private long _watchdogBeat;
+    private long _watchdogLimit;
+
+    /// <summary>Receives each line scripts <c>print</c>; unset, lines go to the engine log (never to standard output).</summary>
+    public Action<string>? Print { get; set; }
+
+    /// <summary>Seconds one stretch of script may run before the watchdog raises an error in it; 0 when off.</summary>
+    public double WatchdogSeconds => _watchdogLimit == 0 ? 0 : (double)_watchdogLimit / Stopwatch.Frequency;
+
+    private void InitDiagnostics()
+    {
+        // The error handler: message, traceback, and the chunks still loading when the error struck (the chain of requires).
+        const string handler = """
+            local traceback, getinfo, insert, concat = debug.traceback, debug.getinfo, table.insert, table.concat
+            return function(e)
+              local tb = traceback("", 2)
+              local loading, level = {}, 2
+              while true do
+                local info = getinfo(level, "S")
+                if not info then break end
+                if info.what == "main" then insert(loading, 1, (info.source:gsub("^[@=]", ""))) end
+                level = level + 1
+              end
+              if #loading > 0 then tb = tb .. "\nwhile loading: " .. concat(loading, " -> ") end
+              return { msg = type(e) == "string" and e or tostring(e), tb = tb }
+            end
+            """;
+        var L = _L;
+        var top = lua_gettop(L);
+        if (LoadBuffer(L, System.Text.Encoding.UTF8.GetBytes(handler), "=lodix") != LUA_OK || lua_pcall(L, 0, 1, 0) != LUA_OK)
+            throw new ScriptException(LuaNative.ToString(L, -1) ?? "error handler chunk failed");
+        lua_rawseti(L, LUA_REGISTRYINDEX, _errorHandlerRef);
+        lua_settop(L, top);
+
+        RegisterFunction("__lodix_print", ctx =>
+        {
+            var line = ctx.Get(1) as string ?? "";
+            if (Print is { } print) print(line);
+            else if (EngineRuntime.HasCurrent) EngineRuntime.Current.Log.Info(line);
+            else Console.Error.WriteLine(line);
+            return 0;
+        });
+        DoString("""
+            local select, tostring, concat, out = select, tostring, table.concat, __lodix_print
+            function print(...)
+              local parts = {}
+              for i = 1, select("#", ...) do parts[i] = tostring((select(i, ...))) end
+              out(concat(parts, "\t"))
+            end
+            """, "=print");
+    }
+
+    /// <summary>
+    /// Development aid: every few thousand instructions a hook checks how long scripts have run since the last
+    /// <see cref="WatchdogBeat"/>, and past <paramref name="seconds"/> raises "script ran longer than N s" in the
+    /// running script, so an endless loop becomes a logged error instead of a hung client. It slows scripts down.
+    /// </summary>
+    public void StartWatchdog(double seconds)
+    {
+        if (!(seconds > 0) || !double.IsFinite(seconds)) throw new ArgumentOutOfRangeException(nameof(seconds), "the watchdog needs a positive number of seconds");
+        _watchdogLimit = (long)(seconds * Stopwatch.Frequency);
+        WatchdogBeat();
+        RegisterFunction("__lodix_watchdog", ctx => ctx.Return(Stopwatch.GetTimestamp() - Volatile.Read(ref _watchdogBeat) > _watchdogLimit));
+        var text = seconds.ToString(CultureInfo.InvariantCulture);
+        // A Lua hook may raise; a C# one could not (the error would jump across managed frames).
+        DoString($$"""
+            local expired, error = __lodix_watchdog, error
+            debug.sethook(function() if expired() then error("script ran longer than {{text}} s", 2) end end, "", 10000)
+            """, "=watchdog");
+    }
+
+    /// <summary>Starts a new stretch for the watchdog; the script host calls it at the start of every frame.</summary>
+    public void WatchdogBeat() => Volatile.Write(ref _watchdogBeat, Stopwatch.GetTimestamp());
+}
