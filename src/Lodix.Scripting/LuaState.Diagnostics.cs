@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using Lodix.Engine;
+using Lodix.Scripting.Native;
 using static Lodix.Scripting.Native.LuaNative;
 
 namespace Lodix.Scripting;
@@ -70,7 +71,13 @@ public sealed partial class LuaState
         if (!(seconds > 0) || !double.IsFinite(seconds)) throw new ArgumentOutOfRangeException(nameof(seconds), "the watchdog needs a positive number of seconds");
         _watchdogLimit = (long)(seconds * Stopwatch.Frequency);
         WatchdogBeat();
-        RegisterFunction("__lodix_watchdog", ctx => ctx.Return(Stopwatch.GetTimestamp() - Volatile.Read(ref _watchdogBeat) > _watchdogLimit));
+        RegisterFunction("__lodix_watchdog", ctx =>
+        {
+            if (Stopwatch.GetTimestamp() - Volatile.Read(ref _watchdogBeat) <= _watchdogLimit) return ctx.Return(false);
+            // Fired once: what runs after the error gets a stretch of its own.
+            WatchdogBeat();
+            return ctx.Return(true);
+        });
         var text = seconds.ToString(CultureInfo.InvariantCulture);
         // A Lua hook may raise; a C# one could not (the error would jump across managed frames).
         DoString($$"""
