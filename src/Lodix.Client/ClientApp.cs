@@ -204,21 +204,31 @@ public static class ClientApp
             || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
     }
 
-    /// <summary>Ctrl+C and SIGTERM quit through the engine, so behaviours hear the quit and the exit code is 0.</summary>
-    private sealed class QuitOnSignals : IDisposable
+    /// <summary>
+    /// Ctrl+C and SIGTERM quit through the engine, so behaviours hear the quit and the exit code is 0. A main thread
+    /// that does not quit within <see cref="GracePeriod"/> (a script looping for ever) or a second signal ends the
+    /// process at once, with 128 + the signal's number.
+    /// </summary>
+    internal sealed class QuitOnSignals : IDisposable
     {
+        public static readonly TimeSpan GracePeriod = TimeSpan.FromSeconds(5);
+
         private readonly List<PosixSignalRegistration> _registrations = new();
+        private readonly EngineRuntime _runtime;
+        private Timer? _grace;
+        private int _received;
 
         public QuitOnSignals(EngineRuntime runtime)
         {
-            foreach (var signal in new[] { PosixSignal.SIGINT, PosixSignal.SIGTERM })
+            _runtime = runtime;
+            foreach (var (signal, name, number) in new[] { (PosixSignal.SIGINT, "SIGINT", 2), (PosixSignal.SIGTERM, "SIGTERM", 15) })
             {
                 try
                 {
                     _registrations.Add(PosixSignalRegistration.Create(signal, context =>
                     {
                         context.Cancel = true;
-                        runtime.Dispatcher.Enqueue(runtime.App.Quit);
+                        OnSignal(name, number);
                     }));
                 }
                 catch (PlatformNotSupportedException)
@@ -228,8 +238,27 @@ public static class ClientApp
             }
         }
 
+        private void OnSignal(string name, int number)
+        {
+            if (Interlocked.Increment(ref _received) > 1)
+            {
+                Exit($"{name} again: ending at once", number);
+                return;
+            }
+            _runtime.Dispatcher.Enqueue(_runtime.App.Quit);
+            _grace = new Timer(_ => Exit($"{name}: the main thread did not quit within {GracePeriod.TotalSeconds:0} s (a script may be looping); ending at once", number),
+                null, GracePeriod, Timeout.InfiniteTimeSpan);
+        }
+
+        private void Exit(string reason, int number)
+        {
+            _runtime.Log.Error(reason);
+            Environment.Exit(ExitCodes.Signalled(number));
+        }
+
         public void Dispose()
         {
+            _grace?.Dispose();
             foreach (var r in _registrations) r.Dispose();
         }
     }

@@ -143,6 +143,53 @@ public sealed class ClientAppTests : IDisposable
         Assert.Contains("Quit", await rest);
     }
 
+    [Theory]
+    // One signal: the engine gets its grace period to quit, then the process ends. A second signal ends it at once.
+    [InlineData(new[] { "TERM" }, 143, "SIGTERM: the main thread did not quit within 5 s")]
+    [InlineData(new[] { "INT", "INT" }, 130, "SIGINT again: ending at once")]
+    public async Task Signals_end_the_process_while_a_script_loops_for_ever(string[] signals, int expectedCode, string reason)
+    {
+        var repo = EndToEndTests.Repo();
+        var settingsFile = Path.Combine(repo, "game", "settings.dev.json");
+        var lua = Path.Combine(_dir, "lua");
+        foreach (var f in Directory.GetFiles(Path.Combine(repo, "game", "lua"), "*.lua", SearchOption.AllDirectories))
+        {
+            var target = Path.Combine(lua, Path.GetRelativePath(Path.Combine(repo, "game", "lua"), f));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(f, target);
+        }
+        File.WriteAllText(Path.Combine(lua, "Main.lua"), "function Main() print('looping for ever') while true do end end");
+        var packaged = Path.Combine(_dir, "packaged");
+        Lodix.Publisher.ResourcePackager.Package(Path.Combine(repo, "game", "content"), lua, packaged, Lodix.Shell.Boot.ShellSettings.Load(settingsFile));
+
+        var info = ChildStart(["--headless", "--settings", settingsFile, "--packaged-dir", packaged, "--data-dir", Path.Combine(_dir, "data"),
+            "--input", "0.3:click=LogoCanvas/Privacy/Card/BtnOK"], display: null);
+        using var process = Process.Start(info)!;
+        var output = process.StandardOutput.ReadToEndAsync();
+        string? line;
+        while ((line = process.StandardError.ReadLine()) != null && !line.Contains("looping for ever")) { }
+        Assert.NotNull(line);
+        var rest = process.StandardError.ReadToEndAsync();
+        foreach (var signal in signals)
+        {
+            using var kill = Process.Start("kill", ["-" + signal, process.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)])!;
+            kill.WaitForExit();
+        }
+        using var limit = new CancellationTokenSource(TimeSpan.FromSeconds(60));
+        try
+        {
+            await process.WaitForExitAsync(limit.Token);
+        }
+        finally
+        {
+            if (!process.HasExited) process.Kill();
+        }
+        await output;
+
+        Assert.Equal(expectedCode, process.ExitCode);
+        Assert.Contains(reason, await rest);
+    }
+
     private static (int Code, string Output, string Error) RunInProcess(params string[] args)
     {
         var output = new StringWriter();
