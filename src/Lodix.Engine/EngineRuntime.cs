@@ -120,6 +120,8 @@ public sealed class EngineRuntime : IDisposable
         Coroutines.RunFrameTasks();
         Dispatcher.RunPending();
         Behaviours.Run(BehaviourCallbacks.LateUpdate);
+        // Objects that appeared during this frame (a scene that finished loading) are drawn only after their Start.
+        Behaviours.RunStarts();
         RunPhase(FramePhase.Render);
         Coroutines.RunEndOfFrame();
         Destruction.ProcessDue();

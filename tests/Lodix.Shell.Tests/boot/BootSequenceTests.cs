@@ -154,11 +154,15 @@ public sealed class BootSequenceTests : IDisposable
     {
         PackGame();
         Prefs.SetInt(LogoScene.PrivacyKey, 1);
+        // Not for a single drawn frame may the privacy notice show once it was accepted.
+        var privacyDrawn = 0;
+        _t.Host.Runtime.AddPhaseHandler(FramePhase.Render, () => { if (Logo?.mGoPrivacy is { ActiveInHierarchy: true }) privacyDrawn++; });
         Start();
         StepToLogo();
         Assert.False(Logo!.mGoPrivacy!.ActiveSelf);
         Assert.True(Logo.mGoHeallth!.ActiveSelf);
         Assert.True(Until(() => Load != null));
+        Assert.Equal(0, privacyDrawn);
     }
 
     [Fact]
