@@ -68,6 +68,8 @@ public sealed class ClientAppTests : IDisposable
         Assert.True(code == 0, error);
         Assert.Equal([0x89, (byte)'P', (byte)'N', (byte)'G'], File.ReadAllBytes(shot)[..4]);
         Assert.Contains("Quit", error);
+        // With a sound device or without one, the audio start-up prints nothing of its own (ALSA's probing noise).
+        Assert.DoesNotContain("ALSA lib", error);
     }
 
     [DisplayFact]

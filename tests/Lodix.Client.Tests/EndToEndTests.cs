@@ -35,6 +35,9 @@ public sealed class EndToEndTests : IDisposable
         Assert.Contains("LoginScene shown", first);
         Assert.Contains(":  init.Init", first);
         Assert.Contains(":  ~GameManager was destroyed", first);
+        // A good boot logs one line at error level, the unpack's count; what scripts print is in the log, not on standard output.
+        Assert.Matches(@"^\[error\] [0-9:]+:  (\d+) / \1$", Assert.Single(File.ReadAllLines(firstLog), l => l.StartsWith("[error]") || l.StartsWith("[exception]")));
+        Assert.Contains("[info] true", File.ReadAllLines(firstLog));
 
         var secondLog = Path.Combine(_dir, "second.log");
         (code, error) = ClientAppTests.RunChild([.. common, "--log", secondLog, "--quit-after", "6"], display: null);

@@ -10,10 +10,15 @@ public sealed class BootSequenceTests : IDisposable
 {
     private readonly BootTestHost _t = new();
     private readonly List<string> _log = new();
+    private readonly List<string> _errors = new();
 
     public BootSequenceTests()
     {
-        _t.Host.Runtime.Log.MessageReceived += (m, _, _) => _log.Add(m);
+        _t.Host.Runtime.Log.MessageReceived += (m, _, type) =>
+        {
+            _log.Add(m);
+            if (type is Lodix.Engine.Logging.LogType.Error or Lodix.Engine.Logging.LogType.Exception) _errors.Add(m);
+        };
         Const.DebugMode = false;
         Const.isBranchDebug = false;
         Const.DebugHotfixAppId = 0;
@@ -145,6 +150,8 @@ public sealed class BootSequenceTests : IDisposable
         Assert.True(Const.isCheck);
         // The scripts get the engine's version text, not the application's.
         Assert.Equal(["9.8.7", false, false, true, false], Lua!.DoString("return table.unpack(init.env)", "t"));
+        // The unpack's count line is the one success logged at error level.
+        Assert.Matches(@":  \d+ / \d+$", Assert.Single(_errors));
         Assert.NotNull(GameObject.Find("GameComponent"));
         Assert.Equal(GameManager.HttpWorkers, GameObject.Find("GameComponent")!.GetComponent<GameHttpRequest>()!.mGameHttpList.Count);
     }
