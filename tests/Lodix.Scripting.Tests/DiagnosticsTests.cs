@@ -37,6 +37,14 @@ public sealed class DiagnosticsTests : IDisposable
         Assert.StartsWith(message, e.Message);
         foreach (var line in traceLines) Assert.Contains(line, e.LuaStackTrace);
         Assert.StartsWith("stack traceback:", e.LuaStackTrace);
+
+        // Wherever the engine logs it, the traceback comes along.
+        using var host = new HeadlessHost();
+        host.Runtime.Log.WriteToStandardError = false;
+        var heard = new List<string>();
+        host.Runtime.Log.MessageReceived += (m, _, _) => heard.Add(m);
+        host.Runtime.Log.Exception(new InvalidOperationException("a handler failed", e));
+        foreach (var line in traceLines) Assert.Contains(line, Assert.Single(heard));
     }
 
     [Fact]
