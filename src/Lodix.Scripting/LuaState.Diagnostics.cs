@@ -1,12 +1,10 @@
 using System.Diagnostics;
 using System.Globalization;
 using Lodix.Engine;
-using Lodix.Scripting.Native;
-using static Lodix.Scripting.Native.LuaNative;
 
 namespace Lodix.Scripting;
 
-/// <summary>What a script error carries into the log, where script output goes, and the development watchdog.</summary>
+/// <summary>Where script output goes, and the development watchdog.</summary>
 public sealed partial class LuaState
 {
     private long _watchdogBeat;
@@ -20,29 +18,6 @@ public sealed partial class LuaState
 
     private void InitDiagnostics()
     {
-        // The error handler: message, traceback, and the chunks still loading when the error struck (the chain of requires).
-        const string handler = """
-            local traceback, getinfo, insert, concat = debug.traceback, debug.getinfo, table.insert, table.concat
-            return function(e)
-              local tb = traceback("", 2)
-              local loading, level = {}, 2
-              while true do
-                local info = getinfo(level, "S")
-                if not info then break end
-                if info.what == "main" then insert(loading, 1, (info.source:gsub("^[@=]", ""))) end
-                level = level + 1
-              end
-              if #loading > 0 then tb = tb .. "\nwhile loading: " .. concat(loading, " -> ") end
-              return { msg = type(e) == "string" and e or tostring(e), tb = tb }
-            end
-            """;
-        var L = _L;
-        var top = lua_gettop(L);
-        if (LoadBuffer(L, System.Text.Encoding.UTF8.GetBytes(handler), "=lodix") != LUA_OK || lua_pcall(L, 0, 1, 0) != LUA_OK)
-            throw new ScriptException(LuaNative.ToString(L, -1) ?? "error handler chunk failed");
-        lua_rawseti(L, LUA_REGISTRYINDEX, _errorHandlerRef);
-        lua_settop(L, top);
-
         RegisterFunction("__lodix_print", ctx =>
         {
             var line = ctx.Get(1) as string ?? "";
