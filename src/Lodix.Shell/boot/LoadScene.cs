@@ -31,7 +31,8 @@ public sealed class LoadScene : Behaviour
         Unpack.Instance.unpackResouce += OnUnpack;
         CheckUpdate.Instance.check += OnCheckUpdate;
         ResourceUpdateManager.Instance.updateResourceDelegate += OnResourceUpdate;
-        if (Game is { } game) game.scriptStartFailed += OnScriptStartFailed;
+        _game = AppFacade.Instance.GetManager<GameManager>(ManagerName.Game);
+        if (_game != null) _game.scriptStartFailed += OnScriptStartFailed;
         LoadConfig.Instance.LoadPlatformConfig();
     }
 
@@ -42,10 +43,11 @@ public sealed class LoadScene : Behaviour
         if (Unpack.GetInstance() is { } u) u.unpackResouce -= OnUnpack;
         if (CheckUpdate.GetInstance() is { } k) k.check -= OnCheckUpdate;
         if (ResourceUpdateManager.GetInstance() is { } r) r.updateResourceDelegate -= OnResourceUpdate;
-        if (Game is { } game) game.scriptStartFailed -= OnScriptStartFailed;
+        if (_game != null) _game.scriptStartFailed -= OnScriptStartFailed;
     }
 
-    private static GameManager? Game => AppFacade.Instance.GetManager<GameManager>(ManagerName.Game);
+    // Kept from the start: during a restart the registry may already be gone when this scene is destroyed.
+    private GameManager? _game;
 
     /// <summary>A script error stopped the start: the error's first line, and a retry that restarts the client.</summary>
     public void OnScriptStartFailed(string error)
@@ -122,7 +124,7 @@ public sealed class LoadScene : Behaviour
         {
             case 1: Unpack.Instance.CheckUnpackResouce(); break;
             case 2 or 3: CheckUpdate.Instance.Check(); break;
-            case ScriptStartStep: Game?.OnResetStart(); break;
+            case ScriptStartStep when EngineObject.IsAlive(_game): _game.OnResetStart(); break;
         }
     }
 
