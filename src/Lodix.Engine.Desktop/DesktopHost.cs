@@ -78,6 +78,12 @@ public sealed class DesktopHost : Game
     /// <summary>The design-resolution target of the last rendered frame.</summary>
     public RenderTarget2D? RenderTarget => _target;
 
+    /// <summary>Screenshots that could not be written.</summary>
+    public int FailedScreenshots { get; private set; }
+
+    /// <summary>Screenshots requested and not taken yet (the run ended before their time).</summary>
+    public int PendingScreenshots => _screenshots.Count;
+
     /// <summary>Raised on the main thread with the path of each screenshot written.</summary>
     public event Action<string>? ScreenshotSaved;
 
@@ -252,13 +258,13 @@ public sealed class DesktopHost : Game
             _screenshots.Remove(shot);
             try
             {
-                Directory.CreateDirectory(Path.GetDirectoryName(shot.Path)!);
                 using (var file = File.Create(shot.Path)) _target.SaveAsPng(file, _target.Width, _target.Height);
                 Runtime.Log.Info($"Screenshot written to {shot.Path}");
                 ScreenshotSaved?.Invoke(shot.Path);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
+                FailedScreenshots++;
                 Runtime.Log.Error($"Screenshot to {shot.Path} failed: {e.Message}");
             }
         }

@@ -74,10 +74,10 @@ public sealed class EngineRuntime : IDisposable
     internal CoroutineScheduler Coroutines { get; }
     internal DestructionQueue Destruction { get; }
 
-    /// <summary>Opened on first use, in the persistent data directory unless set before.</summary>
+    /// <summary>Opened on first use, in the persistent data directory unless set before; an unreadable file is moved aside.</summary>
     public PreferenceStore Preferences
     {
-        get => field ??= new PreferenceStore(Path.Combine(App.PersistentDataPath, "preferences.db"));
+        get => field ??= PreferenceStore.OpenOrReset(Path.Combine(App.PersistentDataPath, "preferences.db"), Log.Warning);
         set
         {
             field?.Dispose();
@@ -124,6 +124,8 @@ public sealed class EngineRuntime : IDisposable
         Coroutines.RunFrameTasks();
         Dispatcher.RunPending();
         Behaviours.Run(BehaviourCallbacks.LateUpdate);
+        // Objects that appeared during this frame (a scene that finished loading) are drawn only after their Start.
+        Behaviours.RunStarts();
         RunPhase(FramePhase.Render);
         Coroutines.RunEndOfFrame();
         Destruction.ProcessDue();
