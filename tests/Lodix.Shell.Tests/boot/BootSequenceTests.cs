@@ -59,10 +59,11 @@ public sealed class BootSequenceTests : IDisposable
         WriteGameScripts(Path.Combine(_t.Packaged, "lua"));
         if (corruptArchive) _t.WritePackaged("extra/data.rs", "not a zip archive at all");
         else _t.WritePackagedArchive("extra/data.rs", ("readme.txt", "packed"));
-        _t.WritePackaged("files.txt", string.Join("\n",
-            "lua/UpdateHelp/FlistManager.lua|0|0", "lua/Main.lua|0|0", "lua/declare.lua|0|0", "lua/init.lua|0|0", "extra/data.rs|0|0",
-            "res/login/scene/logo|0|0", "res/login/scene/logo.dep|0|0", "res/login/scene/load|0|0", "res/login/scene/load.dep|0|0", "files.txt|0|0") + "\n");
+        WriteList();
     }
+
+    private void WriteList() => _t.WriteList("lua/UpdateHelp/FlistManager.lua", "lua/Main.lua", "lua/declare.lua", "lua/init.lua", "extra/data.rs",
+        "res/login/scene/logo", "res/login/scene/logo.dep", "res/login/scene/load", "res/login/scene/load.dep", "files.txt");
 
     private void Start()
     {
@@ -216,6 +217,7 @@ public sealed class BootSequenceTests : IDisposable
         Assert.False(ScriptsReady());
 
         _t.WritePackagedArchive("extra/data.rs", ("readme.txt", "packed"));
+        WriteList();
         load.againBtn!.GetComponent<Lodix.Engine.UI.Button>()!.onClick.Invoke();
         Assert.True(Until(ScriptsReady));
         Assert.False(load.againBtn.ActiveSelf);
