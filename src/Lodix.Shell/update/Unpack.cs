@@ -66,14 +66,14 @@ public sealed class Unpack : SingletonComponent<Unpack>
     }
 
     /// <summary>
-    /// The stepped task: a worker copies and expands the files in list order, checking each against the list,
-    /// while this task reports every file it takes up, once a frame, so the load screen keeps drawing however
-    /// large an archive is. The list file is written last, only when every file checked out.
+    /// The stepped task: worker threads copy and expand the files, checking each against the list, while this
+    /// task reports every finished file, once a frame, so the load screen keeps drawing however large an archive
+    /// is. The list file is written last, only when every file checked out.
     /// </summary>
     public IEnumerator StartUnpack()
     {
         isUnpackComplete = false;
-        // A run the retry button replaced may still be finishing its block: it must not write beside this one.
+        // A run the retry button replaced may still be finishing its blocks: it must not write beside this one.
         while (_worker is { Task.IsCompleted: false }) yield return null;
         dataPath = Util.DataPath;
         resPath = Util.AppContentPath();
@@ -82,12 +82,14 @@ public sealed class Unpack : SingletonComponent<Unpack>
         var dataRoot = FullDirectory(dataPath);
         var resRoot = FullDirectory(resPath);
         fileName = ListFile;
+        PackagedLine[] lines;
         try
         {
             Directory.CreateDirectory(dataRoot);
             files = File.ReadAllLines(resRoot + ListFile);
+            lines = [.. files.Select(PackagedLine.Parse)];
             // Without a single file there are no scripts to start: the package is broken, not unpacked.
-            if (!files.Any(l => PackagedLine.NameOf(l) != ListFile)) throw new InvalidDataException("files.txt lists no files");
+            if (lines.All(l => l.Name == ListFile)) throw new InvalidDataException("files.txt lists no files");
         }
         catch (Exception e)
         {
@@ -97,31 +99,27 @@ public sealed class Unpack : SingletonComponent<Unpack>
         count = files.Length;
         index = 0;
 
-        var worker = _worker = new UnpackWorker(resRoot, dataRoot, files, ShellSettings.Current.ArchivePassword);
+        var worker = _worker = new UnpackWorker(resRoot, dataRoot, lines, ShellSettings.Current.ArchivePassword, UnpackWorker.DefaultThreads);
         var watch = Stopwatch.StartNew();
         var frame = Stopwatch.StartNew();
         var longestFrame = TimeSpan.Zero;
         worker.Start();
         while (true)
         {
-            // Read before reporting: everything taken up by then is reported, even if the worker ended meanwhile.
+            // Read before reporting: everything finished by then is reported, even if the worker ended meanwhile.
             var finished = worker.Task.IsCompleted;
-            var started = worker.Started;
-            for (; index < started; index++)
-            {
-                fileName = PackagedLine.NameOf(files[index]);
-                outfile = dataPath + fileName;
-                Report("UNPACKING", count, index);
-            }
+            var upTo = Math.Min(worker.Done, count - 1);
+            for (; index <= upTo; index++) Report("UNPACKING", count, index);
             if (finished) break;
             yield return null;
             if (frame.Elapsed > longestFrame) longestFrame = frame.Elapsed;
             frame.Restart();
         }
-        if (worker.Error is { } error)
+        index = worker.Done;
+        if (worker.Failed is { } failure)
         {
-            index--; // the file that failed was taken up, not done
-            Fail(error);
+            fileName = failure.Name;
+            Fail(failure.Error);
         }
         GameDebug.LogError(index + " / " + count, "Normal");
         if (index != count) yield break;

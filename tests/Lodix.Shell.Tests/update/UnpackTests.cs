@@ -172,12 +172,14 @@ public sealed class UnpackTests : IDisposable
     [InlineData("sub/../../x.txt")]
     public void Archive_entry_leaving_the_archive_folder_fails_and_writes_nothing_outside_it(string entry)
     {
-        _t.WritePackaged("lua/main.lua", "x");
+        // A file an earlier unpack left beside the archive's folder.
+        Directory.CreateDirectory(_t.Data + "lua");
+        File.WriteAllText(_t.Data + "lua/main.lua", "x");
         var placeholder = new string('q', System.Text.Encoding.UTF8.GetByteCount(entry));
         var archive = BootTestHost.Archive(BootTestHost.ArchivePassword, ("ok.txt", "fine"), (placeholder, "evil"));
         Directory.CreateDirectory(Path.Combine(_t.Packaged, "a"));
         File.WriteAllBytes(Path.Combine(_t.Packaged, "a/b.rs"), BootTestHost.WithRawName(archive, placeholder, entry));
-        _t.WritePackaged("files.txt", "lua/main.lua\na/b.rs\n");
+        _t.WritePackaged("files.txt", "a/b.rs\n");
         var before = FilesOutsideData();
 
         RunToEnd(Start());
