@@ -24,6 +24,7 @@ public sealed class Unpack : SingletonComponent<Unpack>
 
     private readonly byte[] _buffer = new byte[2048];
     private Coroutine? _run;
+    private int _runs;
     private UnpackWorker? _worker;
 
     private string dataPath = "";
@@ -72,6 +73,7 @@ public sealed class Unpack : SingletonComponent<Unpack>
     /// </summary>
     public IEnumerator StartUnpack()
     {
+        var run = ++_runs;
         isUnpackComplete = false;
         // A run the retry button replaced may still be finishing its blocks: it must not write beside this one.
         while (_worker is { Task.IsCompleted: false }) yield return null;
@@ -109,7 +111,13 @@ public sealed class Unpack : SingletonComponent<Unpack>
             // Read before reporting: everything finished by then is reported, even if the worker ended meanwhile.
             var finished = worker.Task.IsCompleted;
             var upTo = Math.Min(worker.Done, count - 1);
-            for (; index <= upTo; index++) Report("UNPACKING", count, index);
+            while (index <= upTo)
+            {
+                Report("UNPACKING", count, index);
+                // A listener that pressed retry started a new run, which owns the state from here on.
+                if (run != _runs) yield break;
+                index++;
+            }
             if (finished) break;
             yield return null;
             if (frame.Elapsed > longestFrame) longestFrame = frame.Elapsed;

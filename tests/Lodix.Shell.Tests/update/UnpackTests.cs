@@ -290,8 +290,18 @@ public sealed class UnpackTests : IDisposable
     public void Retry_while_a_run_is_still_going_starts_over_and_completes_once()
     {
         PackManyFiles(200);
-        var u = Start();
+        var u = Unpack.Instance;
+        // The retry comes from inside the first run's first progress report, so that run is surely still going.
+        var retried = false;
+        u.unpackResouce = (n, c, i) =>
+        {
+            _calls.Add((n, c, i));
+            if (c != 201 || retried) return;
+            retried = true;
+            u.CheckUnpackResouce();
+        };
         u.CheckUnpackResouce();
+        Assert.True(retried);
         RunToEnd(u);
         Assert.True(u.IsUnpackComplete);
         Assert.Equal(1, _continued);
