@@ -67,8 +67,9 @@ public sealed class BootSequenceTests : IDisposable
         WriteList();
     }
 
-    private void WriteList() => _t.WriteList("lua/UpdateHelp/FlistManager.lua", "lua/Main.lua", "lua/declare.lua", "lua/init.lua", "extra/data.rs",
-        "res/login/scene/logo", "res/login/scene/logo.dep", "res/login/scene/load", "res/login/scene/load.dep", "files.txt");
+    /// <summary>The list of the packaged files as they are now (checked by MD5 and size when unpacked).</summary>
+    private void WriteList(params string[] more) => _t.WriteList(["lua/UpdateHelp/FlistManager.lua", "lua/Main.lua", "lua/declare.lua", "lua/init.lua", "extra/data.rs",
+        "res/login/scene/logo", "res/login/scene/logo.dep", "res/login/scene/load", "res/login/scene/load.dep", .. more, "files.txt"]);
 
     private void Start()
     {
@@ -293,7 +294,7 @@ public sealed class BootSequenceTests : IDisposable
         PackGame();
         WriteScript(Path.Combine(_t.Packaged, "lua"), script, source);
         WriteScript(Path.Combine(_t.Packaged, "lua"), "LoginScene", "missing()");
-        _t.WritePackaged("files.txt", File.ReadAllText(Path.Combine(_t.Packaged, "files.txt")).Replace("files.txt|0|0", "lua/LoginScene.lua|0|0\nfiles.txt|0|0"));
+        WriteList("lua/LoginScene.lua");
         Prefs.SetInt(LogoScene.PrivacyKey, 1);
         Start();
         Assert.True(Until(() => Load is { againBtn.ActiveSelf: true }));
