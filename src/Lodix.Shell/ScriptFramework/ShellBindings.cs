@@ -3,6 +3,7 @@ using Lodix.Engine;
 using Lodix.Engine.Assets;
 using Lodix.Engine.Core;
 using Lodix.Engine.Mathematics;
+using Lodix.Engine.Tweening;
 using Lodix.Scripting;
 
 namespace ScriptFramework;
@@ -22,6 +23,7 @@ public static class ShellBindings
         typeof(SoundManager), typeof(EventUtil), typeof(DragDelegate), typeof(TouchBehaviour), typeof(ColliderTriggerEventLuaCallBack),
         typeof(Lodix.Engine.Bundles.AssetBundle), typeof(ResourceManager), typeof(AssetBundleInfo),
         typeof(PanelManager), typeof(SceneManager), typeof(LuaBehaviour), typeof(LuaRefProperty), typeof(LuaRefList), typeof(LuaRefValue),
+        typeof(TweenUtil), typeof(Tween), typeof(Sequence), typeof(Ease), typeof(LoopType), typeof(PathType), typeof(PathMode), typeof(RotateMode),
     ];
 
     /// <summary>Script-side helpers installed right after the classes are bound.</summary>
