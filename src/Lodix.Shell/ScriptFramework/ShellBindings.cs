@@ -24,6 +24,8 @@ public static class ShellBindings
         typeof(Lodix.Engine.Bundles.AssetBundle), typeof(ResourceManager), typeof(AssetBundleInfo),
         typeof(PanelManager), typeof(SceneManager), typeof(LuaBehaviour), typeof(LuaRefProperty), typeof(LuaRefList), typeof(LuaRefValue),
         typeof(TweenUtil), typeof(Tween), typeof(Sequence), typeof(Ease), typeof(LoopType), typeof(PathType), typeof(PathMode), typeof(RotateMode),
+        typeof(LocalizationManager), typeof(Lodix.Engine.Localization.LanguageSource), typeof(Lodix.Engine.Localization.SetLanguage),
+        typeof(Lodix.Engine.Localization.Localize), typeof(LocalizeParam), typeof(QXSource),
     ];
 
     /// <summary>Script-side helpers installed right after the classes are bound.</summary>
