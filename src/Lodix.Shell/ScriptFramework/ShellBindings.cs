@@ -26,6 +26,7 @@ public static class ShellBindings
         typeof(TweenUtil), typeof(Tween), typeof(Sequence), typeof(Ease), typeof(LoopType), typeof(PathType), typeof(PathMode), typeof(RotateMode),
         typeof(LocalizationManager), typeof(Lodix.Engine.Localization.LanguageSource), typeof(Lodix.Engine.Localization.SetLanguage),
         typeof(Lodix.Engine.Localization.Localize), typeof(LocalizeParam), typeof(QXSource),
+        typeof(ButtonAnimation), typeof(ImageGray), typeof(SpriteSwitch), typeof(Lodix.Engine.Rendering.Camera),
     ];
 
     /// <summary>Script-side helpers installed right after the classes are bound.</summary>
