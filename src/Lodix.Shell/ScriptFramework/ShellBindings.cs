@@ -26,9 +26,22 @@ public static class ShellBindings
         typeof(TweenUtil), typeof(Tween), typeof(Sequence), typeof(Ease), typeof(LoopType), typeof(PathType), typeof(PathMode), typeof(RotateMode),
         typeof(LocalizationManager), typeof(Lodix.Engine.Localization.LanguageSource), typeof(Lodix.Engine.Localization.SetLanguage),
         typeof(Lodix.Engine.Localization.Localize), typeof(LocalizeParam), typeof(QXSource),
-        typeof(ButtonAnimation), typeof(ImageGray), typeof(SpriteSwitch), typeof(Lodix.Engine.Rendering.Camera),
+        typeof(ButtonAnimation), typeof(ImageGray), typeof(SpriteSwitch), typeof(Lodix.Engine.Rendering.Camera), typeof(QConsole),
     ];
 
     /// <summary>Script-side helpers installed right after the classes are bound.</summary>
-    public static readonly List<Action<LuaState>> Setup = [SoundManager.InstallScriptCallbacks];
+    public static readonly List<Action<LuaState>> Setup =
+    [
+        SoundManager.InstallScriptCallbacks,
+        lua =>
+        {
+            // Nested classes live in their outer class table, written raw so its member guard is not asked.
+            lua.Register(typeof(QConsole.OnUpdateCallback), "QConsoleOnUpdateCallback");
+            lua.Register(typeof(QConsole.OnGUICallback), "QConsoleOnGUICallback");
+            lua.DoString("""
+                rawset(QConsole, "OnUpdateCallback", QConsoleOnUpdateCallback) QConsoleOnUpdateCallback = nil
+                rawset(QConsole, "OnGUICallback", QConsoleOnGUICallback) QConsoleOnGUICallback = nil
+                """, "QConsole");
+        },
+    ];
 }
