@@ -27,6 +27,7 @@ public static class ShellBindings
         typeof(LocalizationManager), typeof(Lodix.Engine.Localization.LanguageSource), typeof(Lodix.Engine.Localization.SetLanguage),
         typeof(Lodix.Engine.Localization.Localize), typeof(LocalizeParam), typeof(QXSource),
         typeof(ButtonAnimation), typeof(ImageGray), typeof(SpriteSwitch), typeof(Lodix.Engine.Rendering.Camera), typeof(QConsole),
+        typeof(Lodix.Engine.Input.KeyCode), typeof(Lodix.Engine.UI.CanvasGroup),
     ];
 
     /// <summary>Script-side helpers installed right after the classes are bound.</summary>
@@ -36,6 +37,7 @@ public static class ShellBindings
         lua =>
         {
             // Nested classes live in their outer class table, written raw so its member guard is not asked.
+            lua.Register(typeof(ScriptInput), "Input");
             lua.Register(typeof(QConsole.OnUpdateCallback), "QConsoleOnUpdateCallback");
             lua.Register(typeof(QConsole.OnGUICallback), "QConsoleOnGUICallback");
             lua.DoString("""

@@ -1,0 +1,22 @@
+-- The language switch (中文 / English): every localised text on screen follows at once.
+Lang = {}
+
+function Lang.Toggle()
+  local lm = LuaHelper.GetLocalizationManager()
+  if not lm then return end
+  if lm:GetLanguage() == "English" then lm:SetLanguage("ChineseTraditional") else lm:SetLanguage("English") end
+  Util.Log("language " .. lm:GetLanguage())
+end
+
+-- Makes a button switch the language.
+function Lang.Bind(go)
+  if go then EventUtil.AddClick(go, Lang.Toggle) end
+end
+
+-- Fades a panel in over its canvas group.
+function Lang.FadeIn(go)
+  local group = go and go:GetComponent(CanvasGroup)
+  if group then TweenUtil.ToGroupAlpha(group, 0, 1, 0.35) end
+end
+
+return Lang
