@@ -25,18 +25,13 @@ function HallScene.Start(self)
   end
 end
 
-function HallScene.OnEnable(self) Lang.FadeIn(self.gameObject) end
+function HallScene.OnEnable(self) PanelFlow.FadeIn(self.gameObject) end
 
 function HallScene.OnCreate(obj)
   HallScene.current = obj
   Util.Log("HallScene shown")
 end
 
-function HallScene.Back()
-  local panels = LuaHelper.GetPanelManager()
-  if not panels then return end
-  panels:ClosePanel(HallScene.current)
-  panels:CreatePanel("LoginScene", false, LoginScene.OnCreate)
-end
+function HallScene.Back() PanelFlow.Switch(HallScene.current, "LoginScene", LoginScene.OnCreate) end
 
 return HallScene

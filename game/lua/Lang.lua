@@ -13,10 +13,4 @@ function Lang.Bind(go)
   if go then EventUtil.AddClick(go, Lang.Toggle) end
 end
 
--- Fades a panel in over its canvas group.
-function Lang.FadeIn(go)
-  local group = go and go:GetComponent(CanvasGroup)
-  if group then TweenUtil.ToGroupAlpha(group, 0, 1, 0.35) end
-end
-
 return Lang

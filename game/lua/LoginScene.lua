@@ -15,7 +15,7 @@ function LoginScene.Start(self)
   Lang.Bind(Util.Child(self.gameObject, "BtnLanguage"))
 end
 
-function LoginScene.OnEnable(self) Lang.FadeIn(self.gameObject) end
+function LoginScene.OnEnable(self) PanelFlow.FadeIn(self.gameObject) end
 
 function LoginScene.OnDisable(self) end
 
@@ -28,12 +28,7 @@ function LoginScene.OnCreate(obj, panel)
 end
 
 -- Guest login: on to the hall placeholder.
-function LoginScene.OnGuest()
-  local panels = LuaHelper.GetPanelManager()
-  if not panels then return end
-  panels:ClosePanel(LoginScene.current)
-  panels:CreatePanel("HallScene", false, HallScene.OnCreate)
-end
+function LoginScene.OnGuest() PanelFlow.Switch(LoginScene.current, "HallScene", HallScene.OnCreate) end
 
 -- Called by the server speed test once it has measured every server.
 function LoginScene.TestFinish()

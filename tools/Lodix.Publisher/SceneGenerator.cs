@@ -38,11 +38,7 @@ internal static class SceneGenerator
         // The panel's script module: its table is made by LoginScene.New and follows the panel's life.
         root.GameObject.AddComponent<ScriptFramework.LuaBehaviour>().luaScript = "LoginScene";
         UiFactory.CreateImage(root, "Backdrop", Vector2.Zero, new Color(0.08f, 0.20f, 0.16f)).RectTransform.Stretch();
-        var title = UiFactory.CreateText(root, "Title", "雀城麻将", 72, new Vector2(600, 100), TextAnchor.MiddleCenter);
-        title.Color = new Color(0.85f, 0.68f, 0.28f);
-        title.fontStyle = FontStyle.Bold;
-        Localized(title, "login/title");
-        Place(title.RectTransform, 568, 130);
+        Title(root, "雀城麻将", "login/title", 72, new Vector2(600, 100), 130);
 
         var list = UiFactory.CreateImage(root, "ServerList", new Vector2(520, 260), new Color(0.97f, 0.95f, 0.89f, 0.95f), UiFactory.PanelSprite);
         list.type = ImageType.Sliced;
@@ -70,11 +66,7 @@ internal static class SceneGenerator
         root.GameObject.AddComponent<ScriptFramework.LuaBehaviour>().luaScript = "HallScene";
         root.GameObject.AddComponent<CanvasGroup>(); // faded in by the script
         UiFactory.CreateImage(root, "Backdrop", Vector2.Zero, new Color(0.10f, 0.16f, 0.24f)).RectTransform.Stretch();
-        var title = UiFactory.CreateText(root, "Title", "大厅", 64, new Vector2(600, 90), TextAnchor.MiddleCenter);
-        title.Color = new Color(0.85f, 0.68f, 0.28f);
-        title.fontStyle = FontStyle.Bold;
-        Localized(title, "hall/title");
-        Place(title.RectTransform, 568, 110);
+        Title(root, "大厅", "hall/title", 64, new Vector2(600, 90), 110);
         var welcome = UiFactory.CreateText(root, "Welcome", "欢迎你, {name}!", 30, new Vector2(800, 50), TextAnchor.MiddleCenter);
         welcome.Color = Color.White;
         Localized(welcome, "hall/welcome");
@@ -88,6 +80,16 @@ internal static class SceneGenerator
         Place(GameButton(root, "BtnBack", "返回登录", "hall/back", new Vector2(260, 60), 24).RectTransform, 568, 480);
         Place(LanguageButton(root).RectTransform, 1040, 40);
         return root.GameObject;
+    }
+
+    /// <summary>A panel's gold, bold, localised title.</summary>
+    private static void Title(RectTransform root, string text, string term, int fontSize, Vector2 size, float yFromTop)
+    {
+        var title = UiFactory.CreateText(root, "Title", text, fontSize, size, TextAnchor.MiddleCenter);
+        title.Color = new Color(0.85f, 0.68f, 0.28f);
+        title.fontStyle = FontStyle.Bold;
+        Localized(title, term);
+        Place(title.RectTransform, 568, yFromTop);
     }
 
     /// <summary>A gold button whose label follows the language and which grows while pressed.</summary>
