@@ -238,7 +238,7 @@ public static class Tweens
     }
 }
 
-/// <summary>Advances the tween package once per frame, after the behaviours' updates, on the engine's clocks.</summary>
+/// <summary>Advances the tween package once per frame in the update pass, on the engine's scaled and unscaled clocks.</summary>
 public sealed class TweenRunner : Behaviour
 {
     protected internal override void Update()

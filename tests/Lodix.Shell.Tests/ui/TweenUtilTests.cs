@@ -272,6 +272,25 @@ public sealed class TweenUtilTests : IDisposable
     }
 
     [Fact]
+    public void Scripts_pass_the_package_enumerations_through()
+    {
+        _lua.SetGlobal("target", _t);
+        var r = _lua.DoString("""
+            TweenUtil.AddPathPoint(Vector3.New(0, 0, 0))
+            TweenUtil.AddPathPoint(Vector3.New(2, 0, 0))
+            TweenUtil.AddPathPoint(Vector3.New(2, 2, 0))
+            local t = TweenUtil.LocalPath(target, 1, PathType.CatmullRom, PathMode.TopDown2D, 8)
+            TweenUtil.SetEase(target, Ease.InOutBack)
+            TweenUtil.SetLoops(target, 2)
+            return TweenUtil.GetPathLength(target), TweenUtil.IsPlaying(target), t.Ease == Ease.InOutBack, t.Loops
+            """);
+        Assert.True((double)r[0]! > 4);
+        Assert.Equal(true, r[1]);
+        Assert.Equal(true, r[2]);
+        Assert.Equal(2L, r[3]);
+    }
+
+    [Fact]
     public void Clear_all_kills_every_tween_and_forgets_the_records_but_not_the_waypoint_functions()
     {
         var free = TweenUtil.ToSlider(new GameObject("s").AddComponent<Slider>(), 0, 1, 1);
