@@ -127,6 +127,7 @@ public static class Localization
         s_sources.Clear();
         s_live.Clear();
         s_current = "";
+        LanguageChanged = null;
         s_runtime = EngineRuntime.HasCurrent ? EngineRuntime.Current : null;
     }
 
