@@ -194,9 +194,16 @@ public sealed class BootSequenceTests : IDisposable
         // Restart: the same data directory is up to date, so only the "checking" report comes.
         var destroyedBefore = _log.Count(l => l.EndsWith("~GameManager was destroyed", StringComparison.Ordinal));
         Assert.Equal(0, destroyedBefore);
+        var tweenValue = 0f;
+        var tween = Lodix.Engine.Tweening.Tweens.To(() => tweenValue, v => tweenValue = v, 1, 100);
+        var tweenHost = Lodix.Engine.Tweening.Tweens.Host;
         AppFacade.Instance.GetManager<GameManager>(ManagerName.Game)!.OnResetStart();
         GameManager.initialize = false;
         Assert.True(Until(() => Logo != null && Load == null));
+        // The tween runtime's host object is the one object a restart spares.
+        Assert.True(Lodix.Engine.Core.EngineObject.IsAlive(tweenHost));
+        Assert.Same(tweenHost, Lodix.Engine.Tweening.Tweens.Host);
+        Assert.True(tween.IsPlaying());
         Assert.Equal(1, _log.Count(l => l.EndsWith("~GameManager was destroyed", StringComparison.Ordinal)));
         Assert.True(Until(() => Load != null));
         unpackReports = 0;
