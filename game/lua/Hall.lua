@@ -55,8 +55,15 @@ function Hall.OnMessage(cmd, payload)
     Hall.player = rsp.player
     Hall.token = rsp.token
     Util.Log(string.format("Hall login %s score %d", rsp.player.nick_name, rsp.player.score))
-    HallScene.Show(rsp.player)
+    HallScene.Enter(rsp.player)
   end
+end
+
+-- The player leaves the hall: the connection closes and no reconnect prompt follows.
+function Hall.Leave()
+  Hall.wanted = false
+  Hall.player = nil
+  GameCenter.GetInstance():CloseHallConnect()
 end
 
 return Hall

@@ -20,6 +20,9 @@ end
 function init.Init()
   CSFrameMessager.RegisterLuaMessageListener("OnHallConnected", "init.OnHallConnected")
   CSFrameMessager.RegisterLuaMessageListener("OnHallConectClosed", "init.OnHallClosed")
+  local lm = LuaHelper.GetLocalizationManager()
+  if lm then lm:LoadLocalization("l10n/terms") end
+  UpdateBeat:Add(DebugConsole.CheckKeys)
   local res = LuaHelper.GetResManager()
   if res then res:LoadPB("proto") end
   local panels = LuaHelper.GetPanelManager()
