@@ -76,10 +76,28 @@ internal static class SceneGenerator
         soon.Color = new Color(0.8f, 0.84f, 0.9f);
         Localized(soon, "hall/soon");
         Place(soon.RectTransform, 568, 270);
+        var score = UiFactory.CreateText(root, "PlayerScore", "", 26, new Vector2(800, 40), TextAnchor.MiddleCenter);
+        score.Color = new Color(0.85f, 0.68f, 0.28f);
+        Place(score.RectTransform, 568, 320);
         Place(GameButton(root, "BtnConsole", "调试控制台", "hall/console", new Vector2(260, 60), 24).RectTransform, 568, 400);
         Place(GameButton(root, "BtnBack", "返回登录", "hall/back", new Vector2(260, 60), 24).RectTransform, 568, 480);
         Place(LanguageButton(root).RectTransform, 1040, 40);
+        ReconnectPrompt(root);
         return root.GameObject;
+    }
+
+    /// <summary>Shown by the script when the hall connection is lost: a line and the button that connects again.</summary>
+    private static void ReconnectPrompt(RectTransform root)
+    {
+        var prompt = UiFactory.CreateImage(root, "Reconnect", new Vector2(560, 220), new Color(0.08f, 0.16f, 0.13f, 0.96f), UiFactory.PanelSprite);
+        prompt.type = ImageType.Sliced;
+        Place(prompt.RectTransform, 568, 330);
+        var lost = UiFactory.CreateText(prompt.RectTransform, "Heading", "与大厅的连接已断开", 24, new Vector2(520, 40), TextAnchor.MiddleCenter);
+        lost.Color = Color.White;
+        lost.RectTransform.Set(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0.5f), new Vector2(0, -60), new Vector2(520, 40));
+        var again = GameButton(prompt.RectTransform, "BtnReconnect", "重新连接", null, new Vector2(260, 60), 24);
+        again.RectTransform.Set(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0.5f), new Vector2(0, -150), new Vector2(260, 60));
+        prompt.GameObject.SetActive(false);
     }
 
     /// <summary>A panel's gold, bold, localised title.</summary>

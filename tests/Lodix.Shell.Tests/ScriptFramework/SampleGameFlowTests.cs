@@ -64,8 +64,7 @@ public sealed class SampleGameFlowTests : IDisposable
         var texts = Texts(hall);
         Assert.Equal("Hall", texts[0]);
         Assert.Equal("Welcome, 雀友1234!", texts[1]);
-        Assert.Equal("2.50万", texts[^1]);
-        Assert.Equal(["The tables open soon. Stay tuned", "Debug console", "Back to login"], texts[2..5]);
+        Assert.Equal(["The tables open soon. Stay tuned", "2.50万", "Debug console", "Back to login"], texts[2..6]);
 
         Util.CallMethod("Lang", "Toggle");
         Assert.Equal("欢迎你, 雀友1234!", Texts(hall)[1]);
