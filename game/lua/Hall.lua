@@ -62,11 +62,18 @@ function Hall.OnMessage(cmd, payload)
     Hall.token = rsp.token
     Util.Log(string.format("Hall login %s score %d", rsp.player.nick_name, rsp.player.score))
     if rsp.guest_token and rsp.guest_token ~= "" then Prefs.SetString("mj.guestToken", rsp.guest_token) end
-    HallScene.Show(rsp.player)
+    HallScene.Enter(rsp.player)
     Table.OnLogin(rsp.player)
   elseif cmd == Hall.cmd.RoomListRsp then
     Table.OnRooms(pb.decode("game.RoomListRsp", payload).rooms or {})
   end
+end
+
+-- The player leaves the hall: the connection closes and no reconnect prompt follows.
+function Hall.Leave()
+  Hall.wanted = false
+  Hall.player = nil
+  GameCenter.GetInstance():CloseHallConnect()
 end
 
 return Hall

@@ -1,5 +1,6 @@
--- Placeholder hall screen: the player's name and score, and the reconnect prompt after a lost connection.
--- Kept across a second load: the panel behaviour requires this file again after Show stored the player.
+-- The hall placeholder: the logged-in player's name and score, the console button, the language switch, the way
+-- back to login, and the reconnect prompt after the hall connection was lost.
+-- Kept across a second load: the panel behaviour requires this file again after Enter stored the player.
 HallScene = HallScene or {}
 HallScene.__index = HallScene
 
@@ -9,39 +10,46 @@ end
 
 function HallScene.Awake(self) end
 
-function HallScene.Start(self) end
-
-function HallScene.OnEnable(self) end
-
 function HallScene.OnDisable(self) end
 
-function HallScene.OnDestroy(self)
-  if HallScene.current == self.gameObject then HallScene.current = nil end
+function HallScene.OnDestroy(self) end
+
+function HallScene.Start(self)
+  local go = self.gameObject
+  EventUtil.AddClick(Util.Child(go, "BtnConsole"), DebugConsole.Open)
+  EventUtil.AddClick(Util.Child(go, "BtnBack"), HallScene.Back)
+  EventUtil.AddClick(Util.Child(go, "Reconnect/BtnReconnect"), HallScene.OnReconnect)
+  Lang.Bind(Util.Child(go, "BtnLanguage"))
+  HallScene.Refresh(go)
 end
 
-local function setText(panel, path, value)
-  local child = Util.Child(panel, path)
-  if child then child:GetComponent(Lodix.Engine.UI.Text).Content = value end
-end
-
-function HallScene.Show(player)
-  HallScene.player = player
-  local panels = LuaHelper.GetPanelManager()
-  if panels then panels:CreatePanel("HallScene", false, HallScene.OnCreate) end
-end
-
-function HallScene.OnCreate(panel, obj)
-  HallScene.current = panel
-  if LoginScene.current then LuaHelper.GetPanelManager():ClosePanel(LoginScene.current) end
+-- Shows the player the hall logged in: name (shortened) in the greeting, score below it.
+function HallScene.Refresh(go)
   local player = HallScene.player
-  setText(panel, "PlayerName", StringHelper.FormatNickname(player.nick_name))
-  setText(panel, "PlayerScore", StringHelper.FormatScore(player.score))
-  HallScene.ShowReconnect(false)
-  if not HallScene.bound then
-    HallScene.bound = true
-    EventUtil.AddClick(Util.Child(panel, "Reconnect/BtnReconnect"), HallScene.OnReconnect)
+  if not (go and player) then return end
+  local name = StringHelper.FormatNickname(player.nick_name)
+  local score = StringHelper.FormatScore(player.score or 0)
+  local welcome = Util.Child(go, "Welcome")
+  local param = welcome and welcome:GetComponent(LocalizeParam)
+  if param then
+    param:SetParam("{name}", name)
+    param:SetTerm("hall/welcome")
   end
-  Util.Log("HallScene shown " .. StringHelper.FormatNickname(player.nick_name) .. " " .. StringHelper.FormatScore(player.score))
+  local scoreText = Util.Child(go, "PlayerScore")
+  if scoreText then scoreText:GetComponent(Lodix.Engine.UI.Text).Content = score end
+  HallScene.ShowReconnect(false)
+  Util.Log("HallScene shown " .. name .. " " .. score)
+end
+
+-- After a login: the hall panel, or a refresh of it when it is already up (a reconnect).
+function HallScene.Enter(player)
+  HallScene.player = player
+  local go = HallScene.current
+  if go and go.ActiveInHierarchy then
+    HallScene.Refresh(go)
+  else
+    PanelFlow.Switch(LoginScene.current, "HallScene", HallScene.OnCreate)
+  end
 end
 
 function HallScene.ShowReconnect(show)
@@ -56,6 +64,19 @@ function HallScene.OnReconnect()
   Util.Log("HallScene reconnecting")
   HallScene.ShowReconnect(false)
   Hall.GuestLogin()
+end
+
+function HallScene.OnEnable(self) PanelFlow.FadeIn(self.gameObject) end
+
+function HallScene.OnCreate(obj)
+  local again = HallScene.current == obj
+  HallScene.current = obj
+  if again then HallScene.Refresh(obj) end -- a panel shown before: Start ran already
+end
+
+function HallScene.Back()
+  Hall.Leave()
+  PanelFlow.Switch(HallScene.current, "LoginScene", LoginScene.OnCreate)
 end
 
 return HallScene

@@ -10,21 +10,24 @@ function LoginScene.Awake(self)
   Util.Log("LoginScene awake")
 end
 
-function LoginScene.Start(self) end
+function LoginScene.Start(self)
+  EventUtil.AddClick(Util.Child(self.gameObject, "BtnGuest"), LoginScene.OnGuest)
+  Lang.Bind(Util.Child(self.gameObject, "BtnLanguage"))
+end
 
-function LoginScene.OnEnable(self) end
+function LoginScene.OnEnable(self) PanelFlow.FadeIn(self.gameObject) end
 
 function LoginScene.OnDisable(self) end
 
 function LoginScene.OnDestroy(self) end
 
 -- Called by init once the panel is up.
-function LoginScene.OnCreate(panel, obj)
-  LoginScene.current = panel
-  EventUtil.AddClick(Util.Child(panel, "BtnGuest"), LoginScene.OnGuest)
+function LoginScene.OnCreate(obj, panel)
+  LoginScene.current = obj
   Util.Log("LoginScene shown")
 end
 
+-- Guest login: through the hall server, then on to the hall placeholder.
 function LoginScene.OnGuest()
   Util.Log("LoginScene guest login")
   Hall.GuestLogin()

@@ -102,7 +102,7 @@ function Table.OnMessage(cmd, payload)
     end
     rsp.player.score = rsp.player.score or 0
     Hall.player = rsp.player
-    HallScene.Show(rsp.player)
+    HallScene.Enter(rsp.player)
   end
 end
 

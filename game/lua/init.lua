@@ -22,6 +22,9 @@ function init.Init()
   CSFrameMessager.RegisterLuaMessageListener("OnHallConectClosed", "init.OnHallClosed")
   CSFrameMessager.RegisterLuaMessageListener("OnRoomConnected", "Table.OnConnected")
   CSFrameMessager.RegisterLuaMessageListener("OnRoomConnectClosed", "Table.OnClosed")
+  local lm = LuaHelper.GetLocalizationManager()
+  if lm then lm:LoadLocalization("l10n/terms") end
+  UpdateBeat:Add(DebugConsole.CheckKeys)
   local res = LuaHelper.GetResManager()
   if res then res:LoadPB("proto") end
   local panels = LuaHelper.GetPanelManager()

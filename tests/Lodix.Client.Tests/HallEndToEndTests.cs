@@ -98,3 +98,26 @@ public sealed class HallEndToEndTests : IDisposable
         }
     }
 }
+
+/// <summary>A byte map or hall address the client cannot use stops it at start with one line naming the file and key.</summary>
+public sealed class NetSettingsStartupTests : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("lodix-net-settings-").FullName;
+
+    public void Dispose() => Directory.Delete(_dir, recursive: true);
+
+    [Theory]
+    [InlineData("netskpEncodeMap", "dup", "netskpEncodeMap is not a permutation: byte 0x00 appears twice")]
+    [InlineData("netskpEncodeMap", "0001", "netskpEncodeMap must be 512 hexadecimal digits (a 256-byte permutation), not 4 characters")]
+    [InlineData("sendByteMap", "xyz", "sendByteMap must be 512 hexadecimal digits")]
+    [InlineData("hallServer", "127.0.0.1", "hallServer must be host:port with a port from 1 to 65535")]
+    public void A_bad_network_setting_is_a_clear_start_up_error(string key, string value, string message)
+    {
+        if (value == "dup") value = new string('0', 512);
+        var file = Path.Combine(_dir, "s.json");
+        File.WriteAllText(file, "{ \"" + key + "\": \"" + value + "\" }");
+        var (code, error) = ClientAppTests.RunChild(["--headless", "--quit-after", "1", "--settings", file, "--data-dir", Path.Combine(_dir, "data")], display: null);
+        Assert.Equal(ExitCodes.StartupFailure, code);
+        Assert.StartsWith($"lodix: settings {file}: {message}", error.Trim().Split('\n')[^1]);
+    }
+}

@@ -195,9 +195,12 @@ public sealed class NetServerTests : IAsyncLifetime
 /// <summary>The sub-commands as a user runs them: ports printed one per line, bad settings refused with one line.</summary>
 public sealed class NetCommandTests
 {
-    private static Process Start(params string[] args)
+    private static Process Start(params string[] args) => StartWithKey(null, args);
+
+    private static Process StartWithKey(string? tokenKey, params string[] args)
     {
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        if (tokenKey != null) start.Environment[NetCommands.TokenKeyVariable] = tokenKey;
         start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Lodix.DevServer.dll"));
         foreach (var a in args) start.ArgumentList.Add(a);
         return Process.Start(start)!;
@@ -236,6 +239,18 @@ public sealed class NetCommandTests
         var err = p.StandardError.ReadToEnd();
         p.WaitForExit();
         Assert.Equal(1, p.ExitCode);
+        Assert.Contains(message, err);
+    }
+
+    [Theory]
+    [InlineData("xyz", "LODIX_TOKEN_KEY must be hexadecimal digits")]
+    [InlineData("00ff", "LODIX_TOKEN_KEY must hold at least 16 bytes")]
+    public void A_bad_token_key_is_refused_at_start(string key, string message)
+    {
+        using var p = StartWithKey(key, "room", "--port", "0", "--settings", Settings(NetServerTests.MapHex));
+        var err = p.StandardError.ReadToEnd();
+        p.WaitForExit();
+        Assert.Equal(2, p.ExitCode);
         Assert.Contains(message, err);
     }
 

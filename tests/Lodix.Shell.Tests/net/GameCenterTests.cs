@@ -55,6 +55,7 @@ public sealed class GameCenterTests : IDisposable
     {
         _center.connectHallServer("127.0.0.1", _server.Port, false, heart, outTime);
         var s = _server.NextClient();
+        s.ReceiveTimeout = 10000;
         Assert.True(WaitForGot("OnHallConnected"), string.Join(" ", Got()));
         return s;
     }
@@ -63,6 +64,7 @@ public sealed class GameCenterTests : IDisposable
     {
         RoomProtocol.GetInstance().ConnectToRoom("127.0.0.1", _server.Port, heart, outTime);
         var s = _server.NextClient();
+        s.ReceiveTimeout = 10000;
         Assert.True(WaitFor(() => Got().Contains("OnRoomConnected")), string.Join(" ", Got()));
         return s;
     }
@@ -195,5 +197,22 @@ public sealed class GameCenterTests : IDisposable
         HallProtocol.GetInstance().didReceiveMessage(0x000011, [2], 1);
         _f.Host.Step();
         Assert.Equal("0:000011:1:02", Got()[^1]);
+    }
+
+    [Fact]
+    public void Destroying_the_game_manager_closes_both_connections()
+    {
+        var hallServer = ConnectHall();
+        var roomServer = ConnectRoom();
+        var (hall, room) = (_center.hallConnection!, _center.roomConnection!);
+        var manager = AppFacade.Instance.AddManager<GameManager>(ManagerName.Game, new Lodix.Engine.Core.GameObject("Game"));
+        _f.Host.Step();
+        Lodix.Engine.Core.EngineObject.Destroy(manager.GameObject);
+        _f.Host.Step(2);
+        Assert.False(Lodix.Engine.Core.EngineObject.IsAlive(manager));
+        Assert.Null(_center.hallConnection);
+        Assert.Null(_center.roomConnection);
+        Assert.Equal((-1, -1), (hall.SocketConnected(), room.SocketConnected()));
+        Assert.Equal((0, 0), (hallServer.Receive(new byte[1]), roomServer.Receive(new byte[1])));
     }
 }

@@ -10,32 +10,35 @@ namespace Lodix.DevServer.Net;
 /// </summary>
 internal static class NetCommands
 {
-    private const string Common = "--settings FILE [--token-key HEX]";
+    private const string Common = "--settings FILE";
+
+    /// <summary>Hex key hall and room sign tokens with; from the environment, not the command line, which others can list.</summary>
+    internal const string TokenKeyVariable = "LODIX_TOKEN_KEY";
 
     [ModuleInitializer]
     internal static void Register()
     {
         DevCommands.Add(new("hall", $"hall --port N {Common} [--room-port N]   the hall server (guest login, room list)", RunHall));
-        DevCommands.Add(new("room", $"room --port N {Common}   the room server (join a room)", RunRoom));
+        DevCommands.Add(new("room", $"room --port N {Common}   the room server (join a room; separate hall and room processes share LODIX_TOKEN_KEY)", RunRoom));
         DevCommands.Add(new("net", $"net [--hall-port N] [--room-port N] {Common} [{MahjongOptions.Usage}]   hall and room server in one process (with --accounts: the mahjong game)", RunBoth));
     }
 
     private static async Task<int> RunHall(string[] args, CancellationToken stop)
     {
-        var o = Options.Parse(args, "--port", "--settings", "--token-key", "--room-port");
+        var o = Options.Parse(args, "--port", "--settings", "--room-port");
         var servers = Start(o, o.Port("--port"), null, o.Port("--room-port"));
         return await Serve(servers, stop);
     }
 
     private static async Task<int> RunRoom(string[] args, CancellationToken stop)
     {
-        var o = Options.Parse(args, "--port", "--settings", "--token-key");
+        var o = Options.Parse(args, "--port", "--settings");
         return await Serve(Start(o, null, o.Port("--port"), 0), stop);
     }
 
     private static async Task<int> RunBoth(string[] args, CancellationToken stop)
     {
-        var o = Options.Parse(args, ["--hall-port", "--room-port", "--settings", "--token-key", .. MahjongOptions.Names]);
+        var o = Options.Parse(args, ["--hall-port", "--room-port", "--settings", .. MahjongOptions.Names]);
         return await Serve(Start(o, o.Port("--hall-port"), o.Port("--room-port"), 0, mahjong: true), stop);
     }
 
@@ -50,7 +53,8 @@ internal static class NetCommands
         {
             throw new DevServerException($"{settingsPath}: {e.Message}");
         }
-        var key = o.Get("--token-key");
+        var key = Environment.GetEnvironmentVariable(TokenKeyVariable);
+        if (key?.Length == 0) key = null;
         var tokens = key == null ? PlayerTokens.Random() : PlayerTokens.FromHex(key);
         var game = mahjong ? MahjongOptions.Create(o.Get, tokens) : null;
         var servers = NetServers.Start(tokens, hallPort, roomPort, mahjong: game);

@@ -22,9 +22,9 @@ internal sealed class PlayerTokens(byte[] key)
         }
         catch (FormatException)
         {
-            throw new DevServerException("--token-key must be hexadecimal digits", 2);
+            throw new DevServerException(NetCommands.TokenKeyVariable + " must be hexadecimal digits", 2);
         }
-        if (key.Length < 16) throw new DevServerException("--token-key must hold at least 16 bytes (32 hexadecimal digits)", 2);
+        if (key.Length < 16) throw new DevServerException(NetCommands.TokenKeyVariable + " must hold at least 16 bytes (32 hexadecimal digits)", 2);
         return new PlayerTokens(key);
     }
 
