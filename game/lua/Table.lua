@@ -11,6 +11,7 @@ Table.cmd = {
 }
 Table.heartTime = 5000
 Table.outTime = 16000
+Table.settleTime = 2500 -- milliseconds the scripted player looks at the settlement before it leaves
 
 local sounds = { tile_drawn = "draw", tile_discarded = "discard", meld_declared = "claim", hand_ended = "win" }
 
@@ -128,7 +129,7 @@ function Table.OnEvent(e)
     Util.Log("Table score saved " .. tostring(s:Mine().player and s:Mine().player.score))
     if Const.AutoPlay then
       Table.played = true
-      Table.Leave()
+      Table.leaveAt = Util.GetTime() + Table.settleTime
     end
   end
   if TableScene then TableScene.Refresh(s, name, e) end
@@ -155,6 +156,22 @@ function Table.Answer()
   if not (Const.AutoPlay and s and s.prompt) then return end
   local request = AutoPlayer.Decide(s)
   if request then Table.Act(request) end
+end
+
+-- Every frame: the turn timer's text, and the scripted player's way out after the settlement.
+function Table.Update()
+  if Table.leaveAt and Util.GetTime() >= Table.leaveAt then
+    Table.leaveAt = nil
+    Table.Leave()
+  end
+  local s = Table.state
+  if s and TableScene.current and s.phase ~= "MJ_PHASE_ENDED" then
+    local left = s:SecondsLeft()
+    if left ~= Table.shownSeconds then
+      Table.shownSeconds = left
+      TableScene.SetText(TableScene.current, "Centre/Turn", Terms.Get("table.turn", TableScene.SeatName(s, s.current), left))
+    end
+  end
 end
 
 function Table.Play(name)

@@ -22,6 +22,7 @@ function init.Init()
   CSFrameMessager.RegisterLuaMessageListener("OnHallConectClosed", "init.OnHallClosed")
   CSFrameMessager.RegisterLuaMessageListener("OnRoomConnected", "Table.OnConnected")
   CSFrameMessager.RegisterLuaMessageListener("OnRoomConnectClosed", "Table.OnClosed")
+  UpdateBeat:Add(Table.Update)
   local lm = LuaHelper.GetLocalizationManager()
   if lm then lm:LoadLocalization("l10n/terms") end
   UpdateBeat:Add(DebugConsole.CheckKeys)
