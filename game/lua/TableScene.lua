@@ -46,6 +46,12 @@ function TableScene.Face(tile)
   return "<color=" .. colour .. ">" .. name .. "</color>"
 end
 
+-- FormatScore takes no sign (its scores are never below zero): a table's running total and a hand's change can be.
+function TableScene.Score(v, signed)
+  if v < 0 then return "-" .. StringHelper.FormatScore(-v) end
+  return (signed and v > 0 and "+" or "") .. StringHelper.FormatScore(v)
+end
+
 local function faces(tiles, sep)
   local out = {}
   for i, t in ipairs(tiles) do out[i] = Terms.TileName(t // 4) end
@@ -101,7 +107,7 @@ function TableScene.Refresh(s, name, e)
     local info = s:Seat(seat)
     local path = "Seat" .. place(s, seat) .. "/"
     local marker = seat == s.dealer and " ★" or ""
-    TableScene.SetText(go, path .. "Name", TableScene.SeatName(s, seat) .. marker .. "  " .. StringHelper.FormatScore(info.score))
+    TableScene.SetText(go, path .. "Name", TableScene.SeatName(s, seat) .. marker .. "  " .. TableScene.Score(info.score))
     local melds = {}
     for i, m in ipairs(info.melds) do melds[i] = meldText(m) end
     TableScene.SetText(go, path .. "Melds", table.concat(melds, " "))
@@ -162,8 +168,7 @@ function TableScene.ShowSettlement(go, s)
   end
   for seat = 0, 3 do
     local delta = (r.deltas or {})[seat + 1] or 0
-    lines[#lines + 1] = TableScene.SeatName(s, seat) .. "  " .. (delta > 0 and "+" or "") .. StringHelper.FormatScore(delta)
-      .. "  →  " .. StringHelper.FormatScore(s:Seat(seat).score)
+    lines[#lines + 1] = TableScene.SeatName(s, seat) .. "  " .. TableScene.Score(delta, true) .. "  →  " .. TableScene.Score(s:Seat(seat).score)
   end
   TableScene.SetText(go, "Settlement/Detail", table.concat(lines, "\n"))
 end
