@@ -33,6 +33,15 @@ public sealed class ShellSettings
     /// <summary>Web address of the privacy policy, opened from the privacy notice.</summary>
     public string PrivacyPolicyUrl { get; set; } = "http://127.0.0.1:18080/privacy.html";
 
+    /// <summary>Base address of the server-list service, without a trailing "/".</summary>
+    public string ServerListService { get; set; } = "http://127.0.0.1:18083";
+
+    /// <summary>
+    /// Public keys (PEM, SubjectPublicKeyInfo, ECDSA P-256) whose signature a downloaded manifest must carry; any
+    /// listed key is accepted, so keys can be rotated. Empty: no downloaded manifest is accepted.
+    /// </summary>
+    public string[] TrustedManifestKeys { get; set; } = [];
+
     private static readonly JsonSerializerOptions s_options = new()
     {
         PropertyNamingPolicy = JsonNamingPolicy.CamelCase,
