@@ -137,7 +137,7 @@ public sealed class HotUpdateServices : IAsyncDisposable
         var path = c.Request.Path.Value ?? "";
         if (await Inject("version", c) is { Kind: not FaultKind.Delay } fault)
         {
-            await Broken(c, fault, "{\"isSuccess\":true,\"data\":{\"mainflist\":{\"ver\":2,\"url\":\"x\"}}}");
+            await Broken(c, fault, "{\"isSuccess\":\"yes\",\"data\":{\"mainflist\":{\"ver\":\"two\",\"url\":7}}}");
             return;
         }
         var groups = ReadGroups();
@@ -285,15 +285,18 @@ public sealed class HotUpdateServices : IAsyncDisposable
             }
             case FaultKind.Trickle:
             {
-                var seconds = fault.Seconds;
+                // The last chunk leaves after the full time: each chunk waits its share before it is sent.
                 c.Response.ContentLength = body.Length;
-                var steps = Math.Max(1, Math.Min(body.Length, 40));
-                var chunk = (body.Length + steps - 1) / steps;
-                for (var i = 0; i < body.Length; i += chunk)
+                await c.Response.StartAsync(c.RequestAborted);
+                var chunk = Math.Max(1, (body.Length + 39) / 40);
+                var chunks = Math.Max(1, (body.Length + chunk - 1) / chunk);
+                var pause = TimeSpan.FromSeconds(fault.Seconds / chunks);
+                for (var i = 0; i < chunks; i++)
                 {
-                    await c.Response.Body.WriteAsync(body.AsMemory(i, Math.Min(chunk, body.Length - i)), c.RequestAborted);
+                    await Task.Delay(pause, c.RequestAborted);
+                    var at = i * chunk;
+                    await c.Response.Body.WriteAsync(body.AsMemory(at, Math.Min(chunk, body.Length - at)), c.RequestAborted);
                     await c.Response.Body.FlushAsync(c.RequestAborted);
-                    await Task.Delay(TimeSpan.FromSeconds(seconds / steps), c.RequestAborted);
                 }
                 return;
             }
