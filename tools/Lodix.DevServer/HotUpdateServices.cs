@@ -55,6 +55,9 @@ public sealed class HotUpdateServices : IAsyncDisposable
     /// <summary>Extra lag of each time service, in seconds (index 0 = "time1").</summary>
     public double[] TimeDelays { get; set; } = [];
 
+    /// <summary>The list's "better": above 0 the client measures every server.</summary>
+    public int Better { get; set; } = 1;
+
     public static async Task<HotUpdateServices> StartAsync(HotUpdateOptions options, CancellationToken token = default)
     {
         var s = new HotUpdateServices(options);
@@ -232,7 +235,7 @@ public sealed class HotUpdateServices : IAsyncDisposable
                 ["serverAddr"] = "127.0.0.1:" + (9000 + i).ToString(CultureInfo.InvariantCulture),
             });
         }
-        var json = new JsonObject { ["better"] = 1, ["list"] = list }.ToJsonString();
+        var json = new JsonObject { ["better"] = Better, ["list"] = list }.ToJsonString();
         if (fault is { Kind: not FaultKind.Delay }) await Broken(c, fault, "{\"better\":\"yes\",\"list\":{\"id\":\"one\"}}");
         else await Json(c, json);
     }
