@@ -9,6 +9,14 @@ internal static class HotUpdateCommand
 
     public static DevCommands.Command Command => new("hotupdate", Usage, RunAsync);
 
+    /// <summary>Registers the hot-update commands: the services, and the two that prepare a client for them.</summary>
+    public static void Register()
+    {
+        DevCommands.Add(Command);
+        DevCommands.Add(PrefsCommand.Command);
+        DevCommands.Add(ClientSettingsCommand.Command);
+    }
+
     public static async Task<int> RunAsync(string[] args, CancellationToken stop)
     {
         var options = Parse(args, out var faultsFile);

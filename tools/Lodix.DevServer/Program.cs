@@ -2,7 +2,5 @@ using Lodix.DevServer;
 
 // lodix-devserver <command> [options]: the reference services, bound to 127.0.0.1 only.
 // Each command registers itself in DevCommands; the chosen ports are printed one per line.
-DevCommands.Add(HotUpdateCommand.Command);
-DevCommands.Add(PrefsCommand.Command);
-DevCommands.Add(ClientSettingsCommand.Command);
+HotUpdateCommand.Register();
 return await DevCommands.RunAsync(args);
