@@ -31,7 +31,7 @@ public sealed record HotUpdateOptions
 /// release folder's "release.json"), the content network's regular and master hosts (the release folder as static
 /// files), the server list, and one time service per listed server. Faults are injected through <see cref="Faults"/>.
 /// </summary>
-public sealed class HotUpdateServices : IAsyncDisposable
+public sealed class HotUpdateServices : IAsyncDisposable, IDisposable
 {
     private readonly List<WebApplication> _apps = new();
     private readonly HotUpdateOptions _options;
@@ -314,6 +314,8 @@ public sealed class HotUpdateServices : IAsyncDisposable
         c.Response.ContentLength = bytes.Length;
         await c.Response.Body.WriteAsync(bytes, c.RequestAborted);
     }
+
+    public void Dispose() => DisposeAsync().AsTask().GetAwaiter().GetResult();
 
     public async ValueTask DisposeAsync()
     {
