@@ -14,6 +14,7 @@ public sealed class HotUpdateEndToEndTests : IAsyncLifetime
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("lodix-hotupdate-e2e-").FullName;
     private HotUpdateServices _services = null!;
+    private NginxServer? _nginx;
     private ShellSettings _settings = null!;
     private string _key = null!;
 
@@ -31,7 +32,10 @@ public sealed class HotUpdateEndToEndTests : IAsyncLifetime
         throw new InvalidOperationException("The repository root is not above the test binaries.");
     }
 
-    public async Task InitializeAsync()
+    public Task InitializeAsync() => Task.CompletedTask;
+
+    /// <summary>The version service, and the content network's two hosts: the reference ones or nginx.</summary>
+    private async Task Start(bool nginx)
     {
         Directory.CreateDirectory(Release);
         foreach (var f in Directory.EnumerateFiles(Path.Combine(Repo, "game", "lua"), "*", SearchOption.AllDirectories))
@@ -40,12 +44,13 @@ public sealed class HotUpdateEndToEndTests : IAsyncLifetime
             Directory.CreateDirectory(Path.GetDirectoryName(to)!);
             File.Copy(f, to);
         }
-        _services = await HotUpdateServices.StartAsync(new HotUpdateOptions { ReleaseRoot = Release });
+        if (nginx) _nginx = new NginxServer(Release, Path.Combine(_dir, "nginx"));
+        _services = await HotUpdateServices.StartAsync(new HotUpdateOptions { ReleaseRoot = Release, ContentUrl = _nginx?.RegularUrl });
         _key = Path.Combine(_dir, "keys", "release.pem");
         var publicKey = ReleasePublisher.NewKey(_key);
         _settings = ShellSettings.Load(Path.Combine(Repo, "game", "settings.dev.json"));
         _settings.VersionService = _services.Url("version").TrimEnd('/');
-        _settings.MasterAddress = "127.0.0.1:" + _services.Port("master");
+        _settings.MasterAddress = "127.0.0.1:" + (_nginx?.MasterPort ?? _services.Port("master"));
         _settings.ServerListService = _services.Url("serverlist").TrimEnd('/');
         _settings.TrustedManifestKeys = [publicKey];
         File.WriteAllText(SettingsFile, _settings.ToJson());
@@ -57,12 +62,13 @@ public sealed class HotUpdateEndToEndTests : IAsyncLifetime
 
     public async Task DisposeAsync()
     {
-        await _services.DisposeAsync();
+        if (_services != null) await _services.DisposeAsync();
+        _nginx?.Dispose();
         Directory.Delete(_dir, recursive: true);
     }
 
     private Dictionary<string, ReleaseGroup> Publish() =>
-        ReleasePublisher.Release(Content, Lua, Release, _settings, _key, _services.Url("content") + "files/").ToDictionary(g => g.Name);
+        ReleasePublisher.Release(Content, Lua, Release, _settings, _key, (_nginx?.RegularUrl ?? _services.Url("content")) + "files/").ToDictionary(g => g.Name);
 
     private void Edit(string script, string from, string to)
     {
@@ -83,12 +89,46 @@ public sealed class HotUpdateEndToEndTests : IAsyncLifetime
         return File.ReadAllText(log);
     }
 
-    private List<string> FileRequests() =>
-        _services.Faults.Requests().Where(r => r.Host is "content" or "master" && r.Path.StartsWith("/files/", StringComparison.Ordinal)).Select(r => r.Path).Order(StringComparer.Ordinal).ToList();
+    private List<(string Host, string Path)> ContentRequests() =>
+        _nginx?.Requests() ?? _services.Faults.Requests().Where(r => r.Host is "content" or "master").ToList();
 
-    [Fact]
-    public void Releases_download_only_what_changed_the_hall_installs_the_child_game_and_a_killed_download_resumes()
+    private List<string> FileRequests() =>
+        ContentRequests().Where(r => r.Path.StartsWith("/files/", StringComparison.Ordinal)).Select(r => r.Path).Order(StringComparer.Ordinal).ToList();
+
+    private void ClearRequests()
     {
+        _services.Faults.ClearRequests();
+        _nginx?.ClearRequests();
+    }
+
+    /// <summary>The regular host sends the file so slowly that the client's time-out would strike.</summary>
+    private void Throttle(string? path)
+    {
+        if (_nginx != null) _nginx.Throttle(path);
+        else if (path == null) _services.Faults.Clear();
+        else _services.Faults.Add(new Fault { Host = "content", Path = path, Kind = FaultKind.Trickle, Seconds = 60 });
+    }
+
+    private bool Installed(string rel, ReleaseGroup group)
+    {
+        var path = Path.Combine(Data, "lodix", rel);
+        var line = File.ReadLines(Path.Combine(Release, group.Manifest)).FirstOrDefault(l => l.StartsWith(rel + "|", StringComparison.Ordinal));
+        try
+        {
+            return line != null && File.Exists(path) && Convert.ToHexStringLower(System.Security.Cryptography.MD5.HashData(File.ReadAllBytes(path))) == line.Split('|')[1];
+        }
+        catch (IOException)
+        {
+            return false;
+        }
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task Releases_download_only_what_changed_the_hall_installs_the_child_game_and_a_killed_download_resumes(bool nginx)
+    {
+        await Start(nginx);
         ResourcePackager.Package(Content, Lua, Path.Combine(_dir, "packaged"), _settings);
         var first = Publish();
         Assert.Equal(1, first["mainflist"].Version);
@@ -107,7 +147,7 @@ public sealed class HotUpdateEndToEndTests : IAsyncLifetime
         Assert.Equal(2, second["mainflist"].Version);
         Assert.False(second["loginflist"].Changed);
         Assert.True(second.ContainsKey("mjflist"));
-        _services.Faults.ClearRequests();
+        ClearRequests();
         log = Run("second", 10, "--input", "3:click=Canvas/loginscene/BtnGuest", "--input", "4:click=Canvas/hallscene/ChildGame/BtnInstall");
         Assert.Contains(":  mainflist Need Update", log);
         Assert.Contains("init.Init release 2", log);
@@ -126,26 +166,28 @@ public sealed class HotUpdateEndToEndTests : IAsyncLifetime
         Edit("init.lua", "release 2", "release 3");
         Edit("LoginScene.lua", "release 2", "release 3");
         Edit("HallScene.lua", "release 2", "release 3");
-        Publish();
-        _services.Faults.ClearRequests();
-        _services.Faults.Add(new Fault { Host = "content", Path = "/files/lua/init.lua", Kind = FaultKind.Trickle, Seconds = 60 });
+        var third = Publish();
+        ClearRequests();
+        Throttle("/files/lua/init.lua");
         var killedLog = Path.Combine(_dir, "killed.log");
         using (var client = Process.Start(ClientAppTests.ChildStart([.. Common(killedLog), "--quit-after", "60"], display: null))!)
         {
             var watch = Stopwatch.StartNew();
-            while (!FileRequests().Contains("/files/lua/init.lua") && watch.Elapsed < TimeSpan.FromSeconds(40) && !client.HasExited) Thread.Yield();
-            Assert.Contains("/files/lua/init.lua", FileRequests());
+            // Files are fetched in manifest order: once the second is verified, the third is on its way.
+            while (!Installed("lua/LoginScene.lua", third["mainflist"]) && watch.Elapsed < TimeSpan.FromSeconds(40) && !client.HasExited) Thread.Yield();
+            Assert.True(Installed("lua/LoginScene.lua", third["mainflist"]), "the download did not get to its third file");
+            Assert.False(Installed("lua/init.lua", third["mainflist"]));
             client.Kill(); // SIGKILL: no chance to clean up
             client.WaitForExit();
         }
         Assert.True(File.Exists(Path.Combine(Data, "lodix", "Lastmainflist.txt")));
         Assert.Equal(File.ReadAllBytes(Path.Combine(Release, second["mainflist"].Manifest)), File.ReadAllBytes(Path.Combine(Data, "lodix", "mainflist.txt")));
 
-        _services.Faults.Clear();
-        _services.Faults.ClearRequests();
+        Throttle(null);
+        ClearRequests();
         log = Run("resumed", 6);
         Assert.Equal(["/files/lua/init.lua"], FileRequests());
-        Assert.DoesNotContain(_services.Faults.Requests(), r => r.Path.StartsWith("/manifests/", StringComparison.Ordinal));
+        Assert.DoesNotContain(ContentRequests(), r => r.Path.StartsWith("/manifests/", StringComparison.Ordinal));
         Assert.Contains("lua/LoginScene.lua is Exist", log);
         Assert.Contains("init.Init release 3", log);
     }
