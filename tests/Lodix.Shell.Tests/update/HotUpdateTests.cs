@@ -114,6 +114,9 @@ public sealed class HotUpdateTests : IDisposable
         { "version service is down", Outcome.CheckFailed },
         { "tampered manifest", Outcome.Refused },
         { "manifest path escapes the data directory", Outcome.Refused },
+        { "manifest path is absolute", Outcome.Refused },
+        { "manifest path has a drive letter", Outcome.Refused },
+        { "manifest path has a back-slash", Outcome.Refused },
     };
 
     private void Inject(string name)
@@ -151,11 +154,18 @@ public sealed class HotUpdateTests : IDisposable
                 File.WriteAllText(manifest, string.Join("\n", lines) + "\n");
                 break;
             }
-            case "manifest path escapes the data directory":
+            case "manifest path escapes the data directory" or "manifest path is absolute" or "manifest path has a drive letter" or "manifest path has a back-slash":
             {
+                var bad = name switch
+                {
+                    "manifest path is absolute" => Path.Combine(_f.Shell.Root, "escaped.lua"),
+                    "manifest path has a drive letter" => "C:escaped.lua",
+                    "manifest path has a back-slash" => "lua\\..\\..\\escaped.lua",
+                    _ => "../escaped.lua",
+                };
                 var manifest = _f.ManifestFile("mainflist");
                 var body = File.ReadAllText(manifest);
-                body = body[..body.IndexOf("#sig|", StringComparison.Ordinal)] + "../escaped.lua|" + HotUpdateFixture.Md5(_f.ManifestFile("mainflist")) + "|10\n";
+                body = body[..body.IndexOf("#sig|", StringComparison.Ordinal)] + bad + "|" + HotUpdateFixture.Md5(_f.ManifestFile("mainflist")) + "|10\n";
                 using var key = ECDsa.Create();
                 key.ImportFromPem(File.ReadAllText(_f.KeyFile));
                 File.WriteAllBytes(manifest, ManifestSignature.Sign(Encoding.UTF8.GetBytes(body), key));
@@ -211,6 +221,8 @@ public sealed class HotUpdateTests : IDisposable
                 Assert.Empty(_f.Requests("master", "/files/"));
                 Assert.False(File.Exists(_f.Data + "Lastmainflist.txt"));
                 Assert.False(File.Exists(Path.Combine(_f.Data, "..", "escaped.lua")));
+                Assert.False(File.Exists(Path.Combine(_f.Shell.Root, "escaped.lua")));
+                Assert.Empty(Directory.EnumerateFiles(_f.Data, "*escaped*", SearchOption.AllDirectories));
                 Assert.Equal(oldA, Installed("lua/a.lua"));
                 Assert.Equal(oldManifest, File.ReadAllBytes(_f.Data + "mainflist.txt"));
                 break;
