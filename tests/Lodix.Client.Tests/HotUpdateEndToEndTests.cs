@@ -78,13 +78,14 @@ public sealed class HotUpdateEndToEndTests : IAsyncLifetime
         File.WriteAllText(path, text.Replace(from, to, StringComparison.Ordinal));
     }
 
-    private string[] Common(string log) =>
-        ["--headless", "--settings", SettingsFile, "--packaged-dir", Path.Combine(_dir, "packaged"), "--data-dir", Data, "--log", log];
+    private string[] Common(string log, bool window = false) =>
+        [.. window ? Array.Empty<string>() : ["--headless"], "--settings", SettingsFile, "--packaged-dir", Path.Combine(_dir, "packaged"), "--data-dir", Data, "--log", log];
 
     private string Run(string name, double seconds, params string[] extra)
     {
         var log = Path.Combine(_dir, name + ".log");
-        var (code, error) = ClientAppTests.RunChild([.. Common(log), "--quit-after", seconds.ToString(System.Globalization.CultureInfo.InvariantCulture), .. extra], display: null);
+        var window = extra.Contains("--screenshot");
+        var (code, error) = ClientAppTests.RunChild([.. Common(log, window), "--quit-after", seconds.ToString(System.Globalization.CultureInfo.InvariantCulture), .. extra], display: null);
         Assert.True(code == 0, error);
         return File.ReadAllText(log);
     }
@@ -148,7 +149,11 @@ public sealed class HotUpdateEndToEndTests : IAsyncLifetime
         Assert.False(second["loginflist"].Changed);
         Assert.True(second.ContainsKey("mjflist"));
         ClearRequests();
-        log = Run("second", 10, "--input", "3:click=Canvas/loginscene/BtnGuest", "--input", "4:click=Canvas/hallscene/ChildGame/BtnInstall");
+        // In a window (under Xvfb): the hall after the installation, as the player sees it.
+        var shot = Path.Combine(_dir, "hall.png");
+        string[] window = nginx ? [] : ["--screenshot", shot, "--screenshot-at", "8"];
+        log = Run("second", 10, ["--input", "3:click=Canvas/loginscene/BtnGuest", "--input", "4:click=Canvas/hallscene/ChildGame/BtnInstall", .. window]);
+        if (!nginx) Assert.Equal((1136, 640), Lodix.Engine.Assets.Texture2D.ReadSize(File.ReadAllBytes(shot)));
         Assert.Contains(":  mainflist Need Update", log);
         Assert.Contains("init.Init release 2", log);
         Assert.Contains("LoginScene shown release 2", log);
