@@ -9,7 +9,7 @@ public sealed class ShellSettings
     /// <summary>Base address of the version service, without a trailing "/".</summary>
     public string VersionService { get; set; } = "http://127.0.0.1:18080";
 
-    /// <summary>Host name of the content network's master origin.</summary>
+    /// <summary>Host of the content network's master origin, with its port when not 80: it replaces the host field of a content address.</summary>
     public string MasterAddress { get; set; } = "127.0.0.1:18081";
 
     /// <summary>Analytics application key: 24 lower-case hexadecimal characters.</summary>
