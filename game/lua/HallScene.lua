@@ -1,12 +1,8 @@
--- A placeholder hall: offers the child game, installs it with a progress bar and a retry after a failure.
-HallScene = HallScene or {}
+-- The hall placeholder: a greeting, the child game to install, the console button, the language switch and the
+-- way back to login.
+HallScene = {}
 HallScene.__index = HallScene
 HallScene.child = "mjflist"
-
-local function find(root, path)
-  local t = root.Transform:Find(path)
-  return t and t.GameObject
-end
 
 function HallScene.New(gameObject)
   return setmetatable({ gameObject = gameObject }, HallScene)
@@ -14,39 +10,53 @@ end
 
 function HallScene.Awake(self) end
 
-function HallScene.Start(self) end
-
-function HallScene.OnEnable(self) end
-
 function HallScene.OnDisable(self) end
 
 function HallScene.OnDestroy(self) end
 
--- state: "idle", "running", "failed" or "installed"; status: the line under the game's name.
-function HallScene.Show(state, status, fraction)
-  local go = HallScene.panel
-  if not go then return end
-  HallScene.state = state
-  find(go, "ChildGame/BtnInstall"):SetActive(state == "idle")
-  find(go, "ChildGame/BtnRetry"):SetActive(state == "failed")
-  find(go, "ChildGame/BtnEnter"):SetActive(state == "installed")
-  find(go, "ChildGame/Status"):GetComponent(Text).Content = status or ""
-  if fraction then find(go, "ChildGame/Progress/Fill"):GetComponent(Image).FillAmount = fraction end
+function HallScene.Start(self)
+  local go = self.gameObject
+  EventUtil.AddClick(Util.Child(go, "BtnConsole"), DebugConsole.Open)
+  EventUtil.AddClick(Util.Child(go, "BtnBack"), HallScene.Back)
+  EventUtil.AddClick(Util.Child(go, "ChildGame/BtnInstall"), HallScene.Install)
+  EventUtil.AddClick(Util.Child(go, "ChildGame/BtnRetry"), HallScene.Install)
+  EventUtil.AddClick(Util.Child(go, "ChildGame/BtnEnter"), HallScene.Enter)
+  Lang.Bind(Util.Child(go, "BtnLanguage"))
+  local welcome = Util.Child(go, "Welcome")
+  local param = welcome and welcome:GetComponent(LocalizeParam)
+  if param then
+    param:SetParam("{name}", "Lodix" .. tostring(math.random(1000, 9999)))
+    param:SetTerm("hall/welcome")
+  end
 end
 
-function HallScene.OnCreate(go, panel)
-  HallScene.panel = go
-  local behaviour = go:GetComponent(LuaBehaviour)
-  behaviour:AddClick(find(go, "ChildGame/BtnInstall"), HallScene.Install)
-  behaviour:AddClick(find(go, "ChildGame/BtnRetry"), HallScene.Install)
-  behaviour:AddClick(find(go, "ChildGame/BtnEnter"), HallScene.Enter)
+function HallScene.OnEnable(self) PanelFlow.FadeIn(self.gameObject) end
+
+function HallScene.OnCreate(obj)
+  HallScene.current = obj
   for _, name in ipairs({ "Install_Start", "Install_Progress", "Install_Success", "Install_Fail" }) do
     CSFrameMessager.RemoveLuaMessageListener(name, "HallScene.On" .. name)
     CSFrameMessager.RegisterLuaMessageListener(name, "HallScene.On" .. name)
   end
-  if Const.isHasFlist(HallScene.child) then HallScene.Show("installed", "已安装", 1)
-  else HallScene.Show("idle", "未安装", 0) end
+  if HallScene.state ~= "running" then
+    if Const.isHasFlist(HallScene.child) then HallScene.Show("installed", "已安装", 1)
+    else HallScene.Show("idle", "未安装", 0) end
+  end
   Util.Log("HallScene shown")
+end
+
+function HallScene.Back() PanelFlow.Switch(HallScene.current, "LoginScene", LoginScene.OnCreate) end
+
+-- state: "idle", "running", "failed" or "installed"; status: the line beside the game's name.
+function HallScene.Show(state, status, fraction)
+  local go = HallScene.current
+  HallScene.state = state
+  if not go then return end
+  Util.Child(go, "ChildGame/BtnInstall"):SetActive(state == "idle")
+  Util.Child(go, "ChildGame/BtnRetry"):SetActive(state == "failed")
+  Util.Child(go, "ChildGame/BtnEnter"):SetActive(state == "installed")
+  Util.Child(go, "ChildGame/Status"):GetComponent(Text).Content = status or ""
+  if fraction then Util.Child(go, "ChildGame/Progress/Fill"):GetComponent(Image).FillAmount = fraction end
 end
 
 function HallScene.Install()
@@ -72,7 +82,7 @@ end
 
 function HallScene.OnInstall_Fail(errorType)
   Util.Log("HallScene install failed " .. tostring(errorType))
-  HallScene.Show("failed", "安装失败 (" .. tostring(errorType) .. "),请重试", nil)
+  HallScene.Show("failed", "安装失败 (" .. tostring(errorType) .. "), 请重试", nil)
 end
 
 function HallScene.Enter()

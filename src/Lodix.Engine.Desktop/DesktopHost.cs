@@ -1,6 +1,7 @@
 using Lodix.Engine.Desktop.Audio;
 using Lodix.Engine.Desktop.Fonts;
 using Lodix.Engine.Desktop.Input;
+using Lodix.Engine.Desktop.Platform;
 using Lodix.Engine.Desktop.Rendering;
 using Lodix.Engine.Platform;
 using Lodix.Engine.Timing;
@@ -25,6 +26,7 @@ public sealed class DesktopHost : Game
     private readonly TestPatternDrawer _testPattern = new();
     private readonly DesktopInput _input = new();
     private readonly List<(string Path, double At)> _screenshots = new();
+    private readonly MinimisedPause _minimised;
     private DesktopDrawContext? _context;
     private RenderTarget2D? _target;
     private Rectangle _blit;
@@ -52,8 +54,9 @@ public sealed class DesktopHost : Game
         Runtime.AddPhaseHandler(FramePhase.Input, FeedInput);
         Runtime.AddPhaseHandler(FramePhase.Render, Render);
         Runtime.App.QuitRequested += OnQuitRequested;
-        Activated += (_, _) => Runtime.SendApplicationFocus(true);
-        Deactivated += (_, _) => Runtime.SendApplicationFocus(false);
+        Activated += (_, _) => Runtime.Application.SetFocus(true);
+        Deactivated += (_, _) => Runtime.Application.SetFocus(false);
+        _minimised = new MinimisedPause(Runtime.Application, () => MinimisedPause.IsSdlWindowMinimised(Window.Handle));
     }
 
     public EngineRuntime Runtime { get; }
@@ -75,8 +78,17 @@ public sealed class DesktopHost : Game
     /// <summary>The design-resolution target of the last rendered frame.</summary>
     public RenderTarget2D? RenderTarget => _target;
 
+    /// <summary>Screenshots that could not be written.</summary>
+    public int FailedScreenshots { get; private set; }
+
+    /// <summary>Screenshots requested and not taken yet (the run ended before their time).</summary>
+    public int PendingScreenshots => _screenshots.Count;
+
     /// <summary>Raised on the main thread with the path of each screenshot written.</summary>
     public event Action<string>? ScreenshotSaved;
+
+    /// <summary>Pause, low frame rate and no drawing while the window is minimised.</summary>
+    internal MinimisedPause Minimised => _minimised;
 
     public void AddDrawer(IDesktopDrawer drawer)
     {
@@ -114,8 +126,10 @@ public sealed class DesktopHost : Game
         var now = Runtime.Time.RealtimeSinceStartup;
         if (QuitAfterSeconds is { } limit && now >= limit) Runtime.App.Quit();
         if (Runtime.App.IsQuitRequested) return;
+        _minimised.Poll();
         Runtime.RunFrame();
-        TargetElapsedTime = FrameTime();
+        TargetElapsedTime = _minimised.FrameTime(FrameTime());
+        if (!_minimised.ShouldDraw) SuppressDraw();
         CountFrame(Runtime.Time.RealtimeSinceStartup);
         base.Update(gameTime);
     }
@@ -190,7 +204,7 @@ public sealed class DesktopHost : Game
     // The frame's render phase: everything is drawn into the design-resolution target.
     private void Render()
     {
-        if (_context == null) return;
+        if (_context == null || !_minimised.ShouldDraw) return;
         EnsureTarget();
         var device = GraphicsDevice;
         device.SetRenderTarget(_target);
@@ -244,13 +258,13 @@ public sealed class DesktopHost : Game
             _screenshots.Remove(shot);
             try
             {
-                Directory.CreateDirectory(Path.GetDirectoryName(shot.Path)!);
                 using (var file = File.Create(shot.Path)) _target.SaveAsPng(file, _target.Width, _target.Height);
                 Runtime.Log.Info($"Screenshot written to {shot.Path}");
                 ScreenshotSaved?.Invoke(shot.Path);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
+                FailedScreenshots++;
                 Runtime.Log.Error($"Screenshot to {shot.Path} failed: {e.Message}");
             }
         }

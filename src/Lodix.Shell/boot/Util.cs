@@ -14,7 +14,11 @@ public static class Util
     public static int[] exchanges = (int[])Lodix.Shell.Boot.ShellSettings.Current.ScriptExchanges.Clone();
     public static List<string> luaPaths = new();
 
-    private static readonly Random s_random = new();
+    /// <summary>The random source; tests replace it.</summary>
+    internal static Random s_random = new();
+
+    // 2^24 + 1 evenly spaced steps: a float's precision, both ends included.
+    private const long FloatSteps = 1L << 24;
 
     // ---- paths ----
 
@@ -125,7 +129,13 @@ public static class Util
     public static long Long(object o) => Convert.ToInt64(o, CultureInfo.InvariantCulture);
     public static float Float(object o) => (float)Math.Round(Convert.ToDouble(o, CultureInfo.InvariantCulture), 2, MidpointRounding.ToEven);
     public static int Random(int min, int max) => s_random.Next(min, max);
-    public static float Random(float min, float max) => min + (float)s_random.NextDouble() * (max - min);
+    public static float Random(float min, float max)
+    {
+        var t = s_random.NextInt64(0, FloatSteps + 1) / (double)FloatSteps;
+        var v = (float)(min + t * ((double)max - min));
+        // Rounding to float must not step past either end.
+        return min <= max ? Math.Clamp(v, min, max) : Math.Clamp(v, max, min);
+    }
 
     public static string Uid(string uid)
     {
@@ -193,6 +203,24 @@ public static class Util
     public static List<T>? MergeObjects<T>(List<T>? objs1, T? obj2) where T : class => MergeObjects(objs1, obj2 == null ? null : new List<T> { obj2 });
 
     /// <summary>One short device vibration; desktops have none.</summary>
+    /// <summary>The first camera of the scene whose tag is <paramref name="tag"/>, or null.</summary>
+    public static Lodix.Engine.Rendering.Camera? GetCameraByTag(string tag) =>
+        EngineObject.FindObjectsOfType<Lodix.Engine.Rendering.Camera>().FirstOrDefault(c => c.GameObject.CompareTag(tag));
+
+    /// <summary>Binds each material (the object itself, or the shared materials of every renderer in it and below) to the registered shader of its shader's name.</summary>
+    public static void ResetShader(object? obj)
+    {
+        var materials = obj switch
+        {
+            Lodix.Engine.Assets.Material m => [m],
+            GameObject go => go.GetComponentsInChildren<Lodix.Engine.Rendering.Renderer>(true).SelectMany(r => r.SharedMaterials),
+            Component c => c.GetComponentsInChildren<Lodix.Engine.Rendering.Renderer>(true).SelectMany(r => r.SharedMaterials),
+            _ => [],
+        };
+        foreach (var m in materials)
+            if (m is not null && EngineObject.IsAlive(m) && Lodix.Engine.Assets.Shader.Find(m.Shader.Name) is { } shader) m.Shader = shader;
+    }
+
     public static void Vibrate() { }
 
     public static string ReplaceScheme(string uriStr)
