@@ -32,7 +32,10 @@ public static class UpdateRequests
     public static (string Ver, string Url) GroupInfo(JsonElement answer, string flist)
     {
         var entry = answer.GetProperty("data").GetProperty(flist);
-        var ver = entry.GetProperty("ver").GetInt64().ToString(CultureInfo.InvariantCulture);
+        // Versions are kept as int (the version store); a larger one cannot be recorded, so the answer is refused.
+        var number = entry.GetProperty("ver").GetInt64();
+        if (number is < int.MinValue or > int.MaxValue) throw new FormatException("\"ver\" " + number + " is out of range");
+        var ver = number.ToString(CultureInfo.InvariantCulture);
         var url = entry.GetProperty("url").GetString() ?? throw new InvalidDataException("\"url\" is null");
         return (ver, url);
     }

@@ -230,6 +230,32 @@ public sealed class HotUpdateTests : IDisposable
     }
 
     [Fact]
+    public void Progress_ticks_at_once_and_every_tenth_of_a_second_past_one_while_the_service_is_slow()
+    {
+        PrepareUpdate();
+        _f.Services.Faults.Add(F("version", "/", FaultKind.Delay, 3));
+        CheckUpdate.Instance.Check();
+        Assert.Single(_f.Checks);
+        Assert.Equal(0.1f, _f.Checks[0].Value, 4);
+        _f.Shell.Host.Advance(1.05);
+        Assert.InRange(_f.Checks.Count, 11, 12);
+        Assert.True(_f.Checks[^1].Value > 1);
+        Assert.All(_f.Checks, c => Assert.False(c.IsError));
+        Assert.All(_f.Checks, c => Assert.Equal("Checking for updates.....", c.Str));
+    }
+
+    [Fact]
+    public void A_version_too_large_to_record_fails_the_check()
+    {
+        PrepareUpdate();
+        var release = Path.Combine(_f.Release, "release.json");
+        File.WriteAllText(release, File.ReadAllText(release).Replace("\"ver\": 2", "\"ver\": 4294967296", StringComparison.Ordinal));
+        _f.RunCheck();
+        Assert.True(_f.CheckFailed);
+        Assert.Empty(_f.Requests("content"));
+    }
+
+    [Fact]
     public void Master_address_replaces_the_host_and_keeps_scheme_port_free_path()
     {
         Assert.Equal("http://M/res/a", ResourceLoader.GetNewAddress("http://H/res/a", "M"));
