@@ -55,7 +55,7 @@ function Hall.OnMessage(cmd, payload)
     Hall.player = rsp.player
     Hall.token = rsp.token
     Util.Log(string.format("Hall login %s score %d", rsp.player.nick_name, rsp.player.score))
-    HallScene.Enter(rsp.player)
+    HallScene.LoggedIn(rsp.player)
   end
 end
 
