@@ -103,7 +103,7 @@ function Table.OnMessage(cmd, payload)
     end
     rsp.player.score = rsp.player.score or 0
     Hall.player = rsp.player
-    HallScene.Enter(rsp.player)
+    HallScene.LoggedIn(rsp.player)
   end
 end
 
@@ -175,7 +175,7 @@ function Table.Update()
 end
 
 function Table.Play(name)
-  local ok, err = pcall(function() LuaHelper.GetSoundManager():PlaySFX("mahjong/sound/" .. name, 1, false, 4) end)
+  local ok, err = pcall(function() LuaHelper.GetSoundManager():PlaySFX("common/sound/mj_" .. name, 1, false, 4) end)
   if not ok and not Table.soundWarned then
     Table.soundWarned = true
     Util.LogWarning("Table sound " .. name .. ": " .. tostring(err))

@@ -56,7 +56,7 @@ public sealed class SampleGameFlowTests : IDisposable
         Util.CallMethod("Lang", "Toggle");
         Assert.Equal(["Mahjong City", "Choose a server", "Fetching the server list…", "Play as guest", "中文 / English"], Texts(login));
 
-        _f.Lua.lua!.DoString("HallScene.Enter({ nick_name = '雀友1234', score = 25000 })"); // what a hall login answers
+        _f.Lua.lua!.DoString("HallScene.LoggedIn({ nick_name = '雀友1234', score = 25000 })"); // what a hall login answers
         _f.Settle(() => Panel("hallscene") is not null);
         Assert.Null(Panel("loginscene"));
         var hall = Panel("hallscene")!;
@@ -86,7 +86,7 @@ public sealed class SampleGameFlowTests : IDisposable
     [Fact]
     public void The_console_opens_once_from_the_hall_button_or_the_key()
     {
-        _f.Lua.lua!.DoString("HallScene.Enter({ nick_name = '雀友1234', score = 25000 })"); // what a hall login answers
+        _f.Lua.lua!.DoString("HallScene.LoggedIn({ nick_name = '雀友1234', score = 25000 })"); // what a hall login answers
         _f.Settle(() => Panel("hallscene") is not null);
         var first = Util.CallMethod("DebugConsole", "Open")![0];
         Assert.IsType<QConsole>(first);

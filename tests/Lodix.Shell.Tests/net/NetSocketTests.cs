@@ -294,7 +294,17 @@ public sealed class NetSocketTests : IDisposable
     }
 
     private static int NetThreads() =>
-        Directory.GetDirectories("/proc/self/task").Count(t => File.ReadAllText(Path.Combine(t, "comm")).StartsWith("Net:", StringComparison.Ordinal));
+        Directory.GetDirectories("/proc/self/task").Count(t =>
+        {
+            try
+            {
+                return File.ReadAllText(Path.Combine(t, "comm")).StartsWith("Net:", StringComparison.Ordinal);
+            }
+            catch (IOException)
+            {
+                return false; // the thread ended while we listed them
+            }
+        });
 
     private static int OpenSockets() =>
         Directory.GetFiles("/proc/self/fd").Count(fd =>
