@@ -128,6 +128,7 @@ public sealed class QConsole
         scrollToBottom = GUILayout.Toggle(scrollToBottom, scrollToBottomLabel, GUILayout.ExpandWidth(false));
         GUILayout.EndHorizontal();
         GUI.DragWindow(new Rect(0, 0, 10000, 20));
+        GUI.DrawTooltip();
     }
 
     /// <summary>Lays out the rows that meet the band [top, bottom) of the list; the others are blank space of their height.</summary>
