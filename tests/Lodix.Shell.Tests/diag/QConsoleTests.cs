@@ -239,6 +239,22 @@ public sealed class QConsoleTests : IDisposable
     }
 
     [Fact]
+    public void Scripts_may_empty_the_callback_lists_with_nil()
+    {
+        var lua = _f.StartLua().lua!;
+        lua.DoString("""
+            console = QConsole()
+            console.onUpdateCallback = nil
+            console.onGUICallback = nil
+            """);
+        _f.Host.Step(3);
+        var c = (QConsole)lua.GetGlobal("console")!;
+        Assert.DoesNotContain(c.Entries, e => e.type is LogType.Error or LogType.Exception);
+        Assert.Contains(Texts, t => t.Text == "Console");
+        Assert.DoesNotContain(Texts, t => t.Text!.StartsWith("fps:", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void A_failing_callback_is_logged_and_the_others_still_run()
     {
         var c = new QConsole();
