@@ -42,7 +42,7 @@ function HallScene.Refresh(go)
   local scoreText = Util.Child(go, "PlayerScore")
   if scoreText then scoreText:GetComponent(Lodix.Engine.UI.Text).Content = score end
   HallScene.ShowReconnect(false)
-  Util.Log("HallScene shown " .. name .. " " .. score)
+  Util.Log("HallScene player " .. name .. " " .. score)
 end
 
 -- After a login: the hall panel, or a refresh of it when it is already up (a reconnect).
@@ -84,6 +84,7 @@ function HallScene.OnCreate(obj)
     else HallScene.Show("idle", "未安装", 0) end
   end
   if again then HallScene.Refresh(obj) end -- a panel shown before: Start ran already
+  Util.Log("HallScene shown")
 end
 
 function HallScene.Back()

@@ -74,9 +74,9 @@ public sealed class HallEndToEndTests : IDisposable
             process.BeginErrorReadLine();
             process.BeginOutputReadLine();
 
-            static string Player(string line) => line[line.IndexOf("HallScene shown ", StringComparison.Ordinal)..];
-            var shown = Player(WaitFor("HallScene shown "));
-            Assert.Matches(@"^HallScene shown 游客\d{4} 1000$", shown);
+            static string Player(string line) => line[line.IndexOf("HallScene player ", StringComparison.Ordinal)..];
+            var shown = Player(WaitFor("HallScene player "));
+            Assert.Matches(@"^HallScene player 游客\d{4} 1000$", shown);
             Assert.Equal(1, servers.Hall.SessionCount);
 
             await servers.DisposeAsync(); // the hall server dies
@@ -84,7 +84,7 @@ public sealed class HallEndToEndTests : IDisposable
             servers = NetServers.Start(PlayerTokens.Random(), port, null);
 
             WaitFor("HallScene reconnecting");
-            Assert.Equal(shown, Player(WaitFor("HallScene shown "))); // the same guest again
+            Assert.Equal(shown, Player(WaitFor("HallScene player "))); // the same guest again
             if (!process.WaitForExit(TimeSpan.FromSeconds(60))) Assert.Fail("the client did not quit");
             process.WaitForExit();
             Assert.Equal(0, process.ExitCode);

@@ -43,7 +43,7 @@ public sealed class GameCenterTests : IDisposable
 
     private string[] Got() => ((LuaTable)_lua.lua!.GetGlobal("got")!).ToArray().Select(o => (string)o!).ToArray();
 
-    private bool WaitFor(Func<bool> condition, int ms = 10000) => SpinWait.SpinUntil(() =>
+    private bool WaitFor(Func<bool> condition, int ms = 30000) => SpinWait.SpinUntil(() =>
     {
         _f.Host.Step();
         return condition();

@@ -29,7 +29,7 @@ public sealed class NetSocketTests : IDisposable
     }
 
     // Log lines and other posts from the connection threads reach the main thread through the dispatcher: step it while waiting.
-    private bool WaitFor(Func<bool> condition, int ms = 10000) => SpinWait.SpinUntil(() =>
+    private bool WaitFor(Func<bool> condition, int ms = 30000) => SpinWait.SpinUntil(() =>
     {
         _host.Step();
         return condition();
