@@ -85,7 +85,7 @@ public sealed class TableEndToEndTests : IDisposable
             process.Start();
             process.BeginErrorReadLine();
             process.BeginOutputReadLine();
-            var shown = log.WaitFor("HallScene shown ");
+            var shown = log.WaitFor("HallScene player ");
             Assert.EndsWith(" 1000", shown);
             log.WaitFor("Table joined room 1 seat 0");
             log.WaitFor("Table hand 1 started");
@@ -103,7 +103,7 @@ public sealed class TableEndToEndTests : IDisposable
             var settlement = log.WaitFor("Table settlement ");
             var saved = log.WaitFor("Table score saved ");
             var score = int.Parse(saved["Table score saved ".Length..], System.Globalization.CultureInfo.InvariantCulture);
-            var back = log.WaitFor("HallScene shown ");
+            var back = log.WaitFor("HallScene player ");
             Assert.Equal(shown[..shown.LastIndexOf(' ')] + " " + score, back);
             // The shell's unpack reports its progress at error level ("23 / 23"); nothing else may.
             Assert.DoesNotContain(log.Seen, l => l.Contains("[exception]", StringComparison.Ordinal)
