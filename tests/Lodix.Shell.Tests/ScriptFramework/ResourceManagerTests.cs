@@ -196,6 +196,32 @@ public sealed class ResourceManagerTests : IDisposable
         Assert.Empty(AssetBundle.GetAllLoadedAssetBundles());
         Assert.True(EngineObject.IsAlive(panel));
     }
+
+    /// <summary>A restart clears while bundles are still being read; what lands afterwards must not stay loaded.</summary>
+    [Theory]
+    [InlineData(0, false)]
+    [InlineData(1, false)]
+    [InlineData(2, false)]
+    [InlineData(3, true)]
+    [InlineData(4, true)]
+    [InlineData(6, true)]
+    public void Clearing_while_loads_are_on_their_way_leaves_no_bundle_behind_and_the_next_load_works(int framesBefore, bool stopLoads)
+    {
+        Res.LoadPrefab("ui/hall", _ => { });
+        _f.Shell.Host.Step(framesBefore);
+        Res.ClearAll();
+        // A restart also destroys the manager's object, which ends its stepped tasks.
+        if (stopLoads) Res.StopAllCoroutines();
+        _f.Settle(() => Res.m_DisownedLoads == 0);
+
+        Assert.Empty(AssetBundle.GetAllLoadedAssetBundles());
+        Assert.Empty(Res.m_LoadedAssetBundles);
+        EngineObject?[]? got = null;
+        Res.LoadPrefab("ui/hall", r => got = r);
+        Settle();
+        Assert.Equal("HallPanel", Assert.Single(got!)!.Name);
+        Assert.False(Errors("already loaded"));
+    }
 }
 
 /// <summary>Bundles served over HTTP from a loopback server.</summary>
