@@ -28,6 +28,7 @@ public sealed class ScriptWatch : IDisposable
     private double _lastChange;
     private bool _dirty;
     private bool _sourceMissingLogged;
+    private bool _lastFailed;
     private GameManager? _restarted;
 
     /// <summary>Starts watching <paramref name="sourceDir"/> on the given engine; the first pass brings the published scripts up to date.</summary>
@@ -151,6 +152,8 @@ public sealed class ScriptWatch : IDisposable
             }
         }
         _dirty = false;
+        var failedBefore = _lastFailed;
+        _lastFailed = broken.Count > 0;
         if (broken.Count > 0)
         {
             foreach (var message in broken) GameDebug.LogError("script watch: " + message, "Normal");
@@ -178,7 +181,12 @@ public sealed class ScriptWatch : IDisposable
         }
         _changed.Clear();
         _deleted.Clear();
-        if (written.Count == 0) return;
+        if (written.Count == 0)
+        {
+            // Mended back to what is running: say so, or the developer waits for a restart that need not come.
+            if (failedBefore) GameDebug.Log("script watch: the scripts compile again and match the running ones; no restart needed", "Normal");
+            return;
+        }
 
         GameDebug.Log("script watch: republished " + string.Join(", ", written) + "; restarting the scripts", "Normal");
         _restarted = game;

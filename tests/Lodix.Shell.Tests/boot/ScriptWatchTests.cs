@@ -142,6 +142,12 @@ public sealed class ScriptWatchTests : IDisposable
         Assert.Contains(_errors, e => e.Contains("script watch: init:1:", StringComparison.Ordinal));
         Assert.Contains(_errors, e => e.Contains("the running scripts stay", StringComparison.Ordinal));
 
+        // Put back as it was: it matches the running scripts, so nothing restarts, and the log says so.
+        WriteInit("'first'");
+        Settle();
+        Assert.Equal(0, _watch.Restarts);
+        Assert.Contains(_log, l => l.Contains("compile again and match the running ones", StringComparison.Ordinal));
+
         WriteInit("'mended'");
         ExpectRestart(1, "mended");
     }
