@@ -40,7 +40,8 @@ public sealed class ScriptWatch : IDisposable
         // Scripts saved while the client was closed may be newer than the unpacked ones: all are compared once.
         foreach (var rel in ScriptPublisher.ScriptFiles(SourceDir))
         {
-            _seen[rel] = Stamp(rel);
+            if (Stamp(rel) is not { } stamp) continue;
+            _seen[rel] = stamp;
             _changed.Add(rel);
         }
         _dirty = true;
@@ -94,8 +95,9 @@ public sealed class ScriptWatch : IDisposable
         var present = new HashSet<string>(StringComparer.Ordinal);
         foreach (var rel in ScriptPublisher.ScriptFiles(SourceDir))
         {
+            // An editor's lock file can be a link to nowhere: it is no script.
+            if (Stamp(rel) is not { } stamp) continue;
             present.Add(rel);
-            var stamp = Stamp(rel);
             if (_seen.TryGetValue(rel, out var old) && old == stamp) continue;
             _seen[rel] = stamp;
             _changed.Add(rel);
@@ -113,10 +115,17 @@ public sealed class ScriptWatch : IDisposable
         return any;
     }
 
-    private (long, DateTime) Stamp(string rel)
+    private (long Length, DateTime Written)? Stamp(string rel)
     {
-        var info = new FileInfo(Path.Combine(SourceDir, rel));
-        return (info.Length, info.LastWriteTimeUtc);
+        try
+        {
+            var info = new FileInfo(Path.Combine(SourceDir, rel));
+            return (info.Length, info.LastWriteTimeUtc);
+        }
+        catch (FileNotFoundException)
+        {
+            return null;
+        }
     }
 
     /// <summary>

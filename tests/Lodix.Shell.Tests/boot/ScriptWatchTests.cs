@@ -205,7 +205,10 @@ public sealed class ScriptWatchTests : IDisposable
         Assert.Equal(0, _watch!.Restarts);
         Assert.Equal(1, _log.Count(l => l.Contains("is gone; waiting for it", StringComparison.Ordinal)));
         Directory.Move(moved, _source);
+        // An editor's lock file: a link to nowhere with a script's name.
+        File.CreateSymbolicLink(Path.Combine(_source, ".#init.lua"), Path.Combine(_t.Root, "no-such-target"));
         WriteInit("'back'");
         ExpectRestart(1, "back");
+        Assert.DoesNotContain(_log, l => l.Contains(".#init", StringComparison.Ordinal));
     }
 }
