@@ -99,7 +99,7 @@ public static class BootTiming
         return clock.Elapsed.TotalSeconds;
     }
 
-    private static void Exec(string file, params string[] args)
+    internal static void Exec(string file, params string[] args)
     {
         var info = new ProcessStartInfo(file) { UseShellExecute = false };
         foreach (var a in args) info.ArgumentList.Add(a);
@@ -109,7 +109,7 @@ public static class BootTiming
     }
 
     /// <summary>2,000 small files loose, and 50 MB of incompressible data that the packager puts in one archive.</summary>
-    private static void WriteExtra(string root)
+    internal static void WriteExtra(string root)
     {
         for (var i = 0; i < 2000; i++)
         {
@@ -126,7 +126,7 @@ public static class BootTiming
 
     private static double Median(List<double> values) => values.Order().ElementAt(values.Count / 2);
 
-    private static string Repo()
+    internal static string Repo()
     {
         for (var d = new DirectoryInfo(AppContext.BaseDirectory); d is not null; d = d.Parent)
             if (File.Exists(Path.Combine(d.FullName, "Lodix.sln"))) return d.FullName;

@@ -1,6 +1,7 @@
 using Lodix.Engine.Desktop.Audio;
 using Lodix.Engine.Desktop.Fonts;
 using Lodix.Engine.Desktop.Input;
+using Lodix.Engine.Desktop.Platform;
 using Lodix.Engine.Desktop.Rendering;
 using Lodix.Engine.Platform;
 using Lodix.Engine.Timing;
@@ -25,6 +26,7 @@ public sealed class DesktopHost : Game
     private readonly TestPatternDrawer _testPattern = new();
     private readonly DesktopInput _input = new();
     private readonly List<(string Path, double At)> _screenshots = new();
+    private readonly MinimisedPause _minimised;
     private DesktopDrawContext? _context;
     private RenderTarget2D? _target;
     private Rectangle _blit;
@@ -52,8 +54,9 @@ public sealed class DesktopHost : Game
         Runtime.AddPhaseHandler(FramePhase.Input, FeedInput);
         Runtime.AddPhaseHandler(FramePhase.Render, Render);
         Runtime.App.QuitRequested += OnQuitRequested;
-        Activated += (_, _) => Runtime.SendApplicationFocus(true);
-        Deactivated += (_, _) => Runtime.SendApplicationFocus(false);
+        Activated += (_, _) => Runtime.Application.SetFocus(true);
+        Deactivated += (_, _) => Runtime.Application.SetFocus(false);
+        _minimised = new MinimisedPause(Runtime.Application, () => MinimisedPause.IsSdlWindowMinimised(Window.Handle));
     }
 
     public EngineRuntime Runtime { get; }
@@ -83,6 +86,9 @@ public sealed class DesktopHost : Game
 
     /// <summary>Raised on the main thread with the path of each screenshot written.</summary>
     public event Action<string>? ScreenshotSaved;
+
+    /// <summary>Pause, low frame rate and no drawing while the window is minimised.</summary>
+    internal MinimisedPause Minimised => _minimised;
 
     public void AddDrawer(IDesktopDrawer drawer)
     {
@@ -120,8 +126,10 @@ public sealed class DesktopHost : Game
         var now = Runtime.Time.RealtimeSinceStartup;
         if (QuitAfterSeconds is { } limit && now >= limit) Runtime.App.Quit();
         if (Runtime.App.IsQuitRequested) return;
+        _minimised.Poll();
         Runtime.RunFrame();
-        TargetElapsedTime = FrameTime();
+        TargetElapsedTime = _minimised.FrameTime(FrameTime());
+        if (!_minimised.ShouldDraw) SuppressDraw();
         CountFrame(Runtime.Time.RealtimeSinceStartup);
         base.Update(gameTime);
     }
@@ -196,7 +204,7 @@ public sealed class DesktopHost : Game
     // The frame's render phase: everything is drawn into the design-resolution target.
     private void Render()
     {
-        if (_context == null) return;
+        if (_context == null || !_minimised.ShouldDraw) return;
         EnsureTarget();
         var device = GraphicsDevice;
         device.SetRenderTarget(_target);

@@ -42,6 +42,7 @@ public sealed class EngineRuntime : IDisposable
         Time = new TimeState(clock ?? new SystemClock());
         App = environment ?? new AppEnvironment();
         Screen = new ScreenState();
+        Application = new ApplicationState(this);
         Behaviours = new BehaviourRegistry(this);
         Coroutines = new CoroutineScheduler(this);
         Destruction = new DestructionQueue(this);
@@ -61,6 +62,9 @@ public sealed class EngineRuntime : IDisposable
     public TimeState Time { get; }
     public AppEnvironment App { get; }
     public ScreenState Screen { get; }
+
+    /// <summary>Focus and pause as the host reports them; hosts feed window events here.</summary>
+    public ApplicationState Application { get; }
     public SceneManager Scenes { get; }
 
     /// <summary>Pointer, keys and typed text of this frame, fed by the backend in the input phase.</summary>

@@ -29,9 +29,9 @@ public static class BootGame
         }
     }
 
-    /// <summary>The "files.txt" lines of the boot bundles.</summary>
-    public static readonly string[] BootBundleLines =
-        ["res/login/scene/logo|0|0", "res/login/scene/logo.dep|0|0", "res/login/scene/load|0|0", "res/login/scene/load.dep|0|0"];
+    /// <summary>The packaged files of the boot bundles.</summary>
+    public static readonly string[] BootBundleFiles =
+        ["res/login/scene/logo", "res/login/scene/logo.dep", "res/login/scene/load", "res/login/scene/load.dep"];
 
     /// <summary>
     /// Steps frames until the condition holds. Bundles are read by the engine's web requests on worker threads,

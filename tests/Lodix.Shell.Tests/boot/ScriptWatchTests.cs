@@ -64,7 +64,7 @@ public sealed class ScriptWatchTests : IDisposable
     {
         var names = ScriptPublisher.Publish(_source, Path.Combine(_t.Packaged, "lua"), ShellSettings.Current);
         BootGame.WriteBootBundles(_t.Packaged);
-        _t.WritePackaged("files.txt", string.Join("\n", (string[])[.. names.Select(n => "lua/" + n + ".lua|0|0"), .. BootGame.BootBundleLines, "files.txt|0|0"]) + "\n");
+        _t.WriteList([.. names.Select(n => "lua/" + n + ".lua"), .. BootGame.BootBundleFiles, "files.txt"]);
     }
 
     private static LuaManager? Lua => EngineObject.FindObjectOfType<LuaManager>(true);
