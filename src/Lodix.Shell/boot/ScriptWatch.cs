@@ -24,6 +24,8 @@ public sealed class ScriptWatch : IDisposable
     private readonly Dictionary<string, (long Length, DateTime Written)> _seen = new(StringComparer.Ordinal);
     private readonly SortedSet<string> _changed = new(StringComparer.Ordinal);
     private readonly SortedSet<string> _deleted = new(StringComparer.Ordinal);
+    // Saved since the last publish (the first pass compares every script, but only saves are news to the developer).
+    private readonly SortedSet<string> _saved = new(StringComparer.Ordinal);
     private double _nextPoll;
     private double _lastChange;
     private bool _dirty;
@@ -101,6 +103,7 @@ public sealed class ScriptWatch : IDisposable
             if (_seen.TryGetValue(rel, out var old) && old == stamp) continue;
             _seen[rel] = stamp;
             _changed.Add(rel);
+            _saved.Add(rel);
             _deleted.Remove(rel);
             any = true;
         }
@@ -188,12 +191,16 @@ public sealed class ScriptWatch : IDisposable
             File.Delete(path);
             written.Add(rel + " (deleted)");
         }
+        var saved = published.Select(p => p.Rel).Where(_saved.Contains).ToList();
         _changed.Clear();
         _deleted.Clear();
+        _saved.Clear();
         if (written.Count == 0)
         {
-            // Mended back to what is running: say so, or the developer waits for a restart that need not come.
-            if (failedBefore) GameDebug.Log("script watch: the scripts compile again and match the running ones; no restart needed", "Normal");
+            // A comment, a blank line or a fix back to what runs: say so, or the developer waits for a restart that need not come.
+            if (saved.Count > 0)
+                GameDebug.Log("script watch: " + string.Join(", ", saved) + " compile" + (saved.Count == 1 ? "s" : "")
+                    + " to the scripts already running" + (failedBefore ? " (the errors are mended)" : "") + "; no restart needed", "Normal");
             return;
         }
 

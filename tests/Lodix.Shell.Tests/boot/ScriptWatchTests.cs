@@ -104,6 +104,11 @@ public sealed class ScriptWatchTests : IDisposable
         // The unpacked scripts are those of the sources: nothing to do at the start.
         Settle();
         Assert.Equal(0, _watch!.Restarts);
+        // A comment changes no byte code: nothing to restart, and the log says why.
+        File.AppendAllText(Path.Combine(_source, "helper.lua"), "\n-- a note\n");
+        Settle();
+        Assert.Equal(0, _watch.Restarts);
+        Assert.Contains(_log, l => l.Contains("script watch: helper.lua compiles to the scripts already running; no restart needed", StringComparison.Ordinal));
 
         WriteInit("'second'");
         ExpectRestart(1, "second");
@@ -129,6 +134,16 @@ public sealed class ScriptWatchTests : IDisposable
     }
 
     [Fact]
+    public void A_save_during_a_restart_is_published_once_the_new_scripts_run()
+    {
+        Boot();
+        WriteInit("'during 1'");
+        Assert.True(Until(() => _watch!.Restarts == 1));
+        WriteInit("'during 2'");
+        ExpectRestart(2, "during 2");
+    }
+
+    [Fact]
     public void A_syntax_error_keeps_the_running_scripts_and_the_next_save_is_picked_up()
     {
         Boot();
@@ -146,7 +161,7 @@ public sealed class ScriptWatchTests : IDisposable
         WriteInit("'first'");
         Settle();
         Assert.Equal(0, _watch.Restarts);
-        Assert.Contains(_log, l => l.Contains("compile again and match the running ones", StringComparison.Ordinal));
+        Assert.Contains(_log, l => l.Contains("script watch: init.lua compiles to the scripts already running (the errors are mended); no restart needed", StringComparison.Ordinal));
 
         WriteInit("'mended'");
         ExpectRestart(1, "mended");
