@@ -1,5 +1,3 @@
-using BenchmarkDotNet.Running;
+using Lodix.Bench;
 
-if (args is ["ratios"]) Lodix.Bench.ScriptingRatios.Run(Console.Out);
-else if (args is ["boot"]) Lodix.Bench.BootTiming.Run(Console.Out);
-else BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+return BenchCommand.Run(args);

@@ -25,6 +25,9 @@ public sealed class DesktopHost : Game
     private readonly TestPatternDrawer _testPattern = new();
     private readonly DesktopInput _input = new();
     private readonly List<(string Path, double At)> _screenshots = new();
+    private readonly RedrawGate _redraw = new();
+    private bool _drewThisFrame;
+    private double _lastPresent = double.NegativeInfinity;
     private DesktopDrawContext? _context;
     private RenderTarget2D? _target;
     private Rectangle _blit;
@@ -52,7 +55,11 @@ public sealed class DesktopHost : Game
         Runtime.AddPhaseHandler(FramePhase.Input, FeedInput);
         Runtime.AddPhaseHandler(FramePhase.Render, Render);
         Runtime.App.QuitRequested += OnQuitRequested;
-        Activated += (_, _) => Runtime.SendApplicationFocus(true);
+        Activated += (_, _) =>
+        {
+            _redraw.Invalidate();
+            Runtime.SendApplicationFocus(true);
+        };
         Deactivated += (_, _) => Runtime.SendApplicationFocus(false);
     }
 
@@ -71,6 +78,9 @@ public sealed class DesktopHost : Game
 
     /// <summary>Frames per second over the last second.</summary>
     public double FramesPerSecond { get; private set; }
+
+    /// <summary>Frames whose render pass drew (frames with nothing changed keep the last picture and do not count).</summary>
+    public int DrawnFrames => _redraw.DrawnFrames;
 
     /// <summary>The design-resolution target of the last rendered frame.</summary>
     public RenderTarget2D? RenderTarget => _target;
@@ -101,7 +111,11 @@ public sealed class DesktopHost : Game
     {
         base.Initialize();
         AudioAvailable = DesktopAudio.TryStart(Runtime.Log);
-        Window.ClientSizeChanged += (_, _) => FollowWindowSize();
+        Window.ClientSizeChanged += (_, _) =>
+        {
+            FollowWindowSize();
+            _redraw.Invalidate();
+        };
         Window.TextInput += _input.OnTextInput;
         FollowWindowSize();
         _context = new DesktopDrawContext(GraphicsDevice, Fonts, Runtime);
@@ -114,7 +128,9 @@ public sealed class DesktopHost : Game
         var now = Runtime.Time.RealtimeSinceStartup;
         if (QuitAfterSeconds is { } limit && now >= limit) Runtime.App.Quit();
         if (Runtime.App.IsQuitRequested) return;
+        _drewThisFrame = false;
         Runtime.RunFrame();
+        SkipPresentWhenUnchanged();
         TargetElapsedTime = FrameTime();
         CountFrame(Runtime.Time.RealtimeSinceStartup);
         base.Update(gameTime);
@@ -187,11 +203,26 @@ public sealed class DesktopHost : Game
         return (new EngineVector2(x, y), x >= 0 && y >= 0 && x < _target.Width && y < _target.Height);
     }
 
-    // The frame's render phase: everything is drawn into the design-resolution target.
+    // An unchanged frame is not shown again, except once a second, which repairs a window another one covered.
+    private void SkipPresentWhenUnchanged()
+    {
+        var now = Runtime.Time.RealtimeSinceStartup;
+        if (_drewThisFrame || now - _lastPresent >= 1.0) _lastPresent = now;
+        else SuppressDraw();
+    }
+
+    // The frame's render phase: everything is drawn into the design-resolution target, unless nothing changed.
     private void Render()
     {
         if (_context == null) return;
         EnsureTarget();
+        if (!_redraw.ShouldDraw(_drawers, _context, ShowTestPattern, _target!.Width, _target.Height))
+        {
+            Runtime.RunGuiPass();
+            TakeDueScreenshots();
+            return;
+        }
+        _drewThisFrame = true;
         var device = GraphicsDevice;
         device.SetRenderTarget(_target);
         device.Clear(new Color(24, 28, 36));

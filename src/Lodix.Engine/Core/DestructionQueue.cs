@@ -29,6 +29,7 @@ internal sealed class DestructionQueue
     public void DestroyNow(EngineObject target)
     {
         if (target.IsDestroyed) return;
+        SceneChanges.Mark();
         switch (target)
         {
             case GameObject go:

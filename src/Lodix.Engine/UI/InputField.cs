@@ -340,6 +340,16 @@ public sealed class InputField : Selectable, IPointerClickHandler, IUpdateSelect
     }
 
     /// <summary>Selection highlight and caret (blinking), drawn under the text.</summary>
+    private bool _drewFocused;
+
+    protected internal override void LateUpdate()
+    {
+        base.LateUpdate();
+        // The caret blinks and follows the keys: a focused field (and the frame it loses focus) draws anew.
+        if (_focused || _drewFocused) SceneChanges.Mark();
+        _drewFocused = _focused;
+    }
+
     public void Populate(UiDrawContext context)
     {
         if (!_focused || textComponent is not { IsDestroyed: false } t) return;

@@ -109,6 +109,8 @@ internal sealed class AccessorCallback(LuaState state, string owner, Overload ov
             if (spec.Cost(L, first, State.Translator) < 0)
                 throw new ScriptException($"{owner}.{overload.Display}: cannot assign a {ObjectTranslator.TypeName(L, first, State.Translator)} to a {TypeRegistry.DisplayName(spec.Type)}");
             overload.Invoke(L, State, self, first, 1);
+            // Scripts may write fields that decide what is drawn; the next frame looks again.
+            Lodix.Engine.Core.SceneChanges.Mark();
             lua_pushboolean(L, 1);
             return 1;
         }
