@@ -20,10 +20,10 @@ public sealed class NeedsWindowAttribute : Attribute;
 public static class BenchCommand
 {
     /// <summary>One runnable benchmark: a side-by-side runner of its own, or a BenchmarkDotNet class.</summary>
-    public sealed record Entry(string Name, string What, bool NeedsWindow, Action<Run>? Custom = null, Type? Class = null);
+    public sealed record Entry(string Name, string What, bool NeedsWindow, Action<BenchRun>? Custom = null, Type? Class = null);
 
     /// <summary>What a custom runner gets: quick mode (fewer rounds), the output.</summary>
-    public sealed record Run(bool Quick, TextWriter Output);
+    public sealed record BenchRun(bool Quick, TextWriter Output);
 
     private const string XvfbMark = "LODIX_BENCH_UNDER_XVFB";
 
@@ -87,7 +87,7 @@ public static class BenchCommand
             Console.WriteLine($"== {e.Name}: {e.What}");
             try
             {
-                e.Custom!(new Run(quick, Console.Out));
+                e.Custom!(new BenchRun(quick, Console.Out));
             }
             catch (Exception ex)
             {

@@ -57,6 +57,8 @@ public static class ClientApp
     {
         var environment = new AppEnvironment();
         if (settings.FrameRate is { } rate) environment.TargetFrameRate = rate;
+        // The shell sets the game's rate once it starts; the test pattern runs no shell, so it takes that rate here.
+        else if (options.TestPattern) environment.TargetFrameRate = global::Const.GameFrameRate;
         if (options.DataDir != null)
         {
             try
@@ -158,6 +160,8 @@ public static class ClientApp
                 // Failing before the first frame means the graphics device could not start.
                 throw new StartupException($"cannot start graphics: {e.Message}");
             }
+            var time = host.Runtime.Time;
+            host.Runtime.Log.Info($"Ran {time.FrameCount} frames in {time.RealtimeSinceStartup:F1} s ({time.FrameCount / Math.Max(time.RealtimeSinceStartup, 1e-3):F1} per second), {host.DrawnFrames} drawn");
             host.Runtime.Log.Info("Quit");
         }
         return ExitCodes.Ok;
