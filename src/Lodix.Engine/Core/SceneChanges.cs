@@ -16,12 +16,13 @@ public static class SceneChanges
     /// <summary>Records a change.</summary>
     public static void Mark() => s_version = unchecked(s_version + 1);
 
-    /// <summary>Records a change when a value really differs; returns whether it did.</summary>
+    /// <summary>Stores the value and records a change when it really differs; returns whether it did.</summary>
     public static bool Set<T>(ref T field, T value)
     {
-        if (EqualityComparer<T>.Default.Equals(field, value)) return false;
+        // Stored even when equal: -0 equals 0 but is kept as given.
+        var changed = !EqualityComparer<T>.Default.Equals(field, value);
         field = value;
-        Mark();
-        return true;
+        if (changed) Mark();
+        return changed;
     }
 }

@@ -198,7 +198,7 @@ public sealed class RectTransform : Transform
     /// <summary>Fills the parent: anchors at the corners, no offsets.</summary>
     public void Stretch(float inset = 0)
     {
-        EnsureInitialised();
+        _initialised = true;
         SetLayout(Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(-2 * inset, -2 * inset));
         Refresh();
     }
@@ -206,7 +206,7 @@ public sealed class RectTransform : Transform
     /// <summary>Sets anchors, pivot, position and size at once (one layout pass).</summary>
     public void Set(Vector2 anchorMin, Vector2 anchorMax, Vector2 pivot, Vector2 anchoredPosition, Vector2 sizeDelta)
     {
-        EnsureInitialised();
+        _initialised = true;
         SetLayout(anchorMin, anchorMax, pivot, anchoredPosition, sizeDelta);
         Refresh();
     }

@@ -62,6 +62,9 @@ public sealed class UiDrawList
 {
     public List<UiDrawItem> Items { get; } = new();
 
+    /// <summary>The context the canvases last filled this list with.</summary>
+    internal UiDrawContext? BuildContext;
+
     /// <summary>Whether both lists draw the same items in the same order.</summary>
     public bool SameAs(UiDrawList other) => SameItems(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(Items), System.Runtime.InteropServices.CollectionsMarshal.AsSpan(other.Items));
 

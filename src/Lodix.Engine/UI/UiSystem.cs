@@ -142,7 +142,8 @@ public sealed class UiSystem
         list.Items.Clear();
         var previous = _cached;
         _spare = previous;
-        var ctx = new UiDrawContext(list, TextMeasurer, _runtime.Screen.Height);
+        var ctx = list.BuildContext ??= new UiDrawContext(list, TextMeasurer, _runtime.Screen.Height);
+        ctx.Restart(TextMeasurer, _runtime.Screen.Height);
         _depth = 0;
         foreach (var canvas in _drawOrder)
             Walk(canvas.Transform, canvas.Transform, ctx, new WalkState(null, 1f, true, true), _numberGraphic, populate: true);
