@@ -71,6 +71,8 @@ internal static unsafe partial class LuaNative
     [LibraryImport(Lib)] public static partial void luaL_unref(IntPtr L, int t, int r);
     [LibraryImport(Lib)] public static partial void luaL_traceback(IntPtr L, IntPtr L1, byte* msg, int level);
     [LibraryImport(Lib)] public static partial IntPtr luaL_tolstring(IntPtr L, int idx, out UIntPtr len);
+    [LibraryImport(Lib)] public static partial void luaL_where(IntPtr L, int lvl);
+    [LibraryImport(Lib)] public static partial void lua_concat(IntPtr L, int n);
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static void lua_pop(IntPtr L, int n) => lua_settop(L, -n - 1);
