@@ -482,7 +482,7 @@ public sealed unsafe partial class LuaState : IDisposable
         lua_pushcclosure(L, &Dispatch, 1);
     }
 
-    private static readonly IntPtr RaisingEntry = Native.RaisingEntry.TryCreate(&DispatchRaising);
+    private static readonly IntPtr RaisingEntry = NativeEntries.CreateRaising(&DispatchRaising);
 
     /// <summary>Whether wrapped callbacks raise from the native entry (false: through Lua wrappers).</summary>
     internal static bool RaisesNatively => RaisingEntry != IntPtr.Zero;
@@ -578,7 +578,7 @@ public sealed unsafe partial class LuaState : IDisposable
             // Nothing may escape into native frames.
             lua_settop(L, 0);
             lua_pushnil(L);
-            return Native.RaisingEntry.RaiseTop;
+            return NativeEntries.RaiseTop;
         }
     }
 
@@ -597,7 +597,7 @@ public sealed unsafe partial class LuaState : IDisposable
         {
             lua_copy(L, -1, -3);
             lua_settop(L, -3);
-            return Native.RaisingEntry.Yield(1);
+            return NativeEntries.Yield(1);
         }
         lua_copy(L, -n + 1, 1);
         lua_settop(L, 1);
@@ -607,7 +607,7 @@ public sealed unsafe partial class LuaState : IDisposable
             lua_rotate(L, 1, 1);
             lua_concat(L, 2);
         }
-        return Native.RaisingEntry.RaiseTop;
+        return NativeEntries.RaiseTop;
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
