@@ -14,8 +14,8 @@ public sealed class NeedsWindowAttribute : Attribute;
 
 /// <summary>
 /// <c>./lodix bench [--quick] [--list] [NAME...] [-- BenchmarkDotNet options]</c>: every benchmark whose name contains one
-/// of the NAMEs (all without one), one after the other, never an interactive menu. Arguments that start with a dash
-/// and no NAME go to BenchmarkDotNet's own switcher as before (<c>--filter '*Headless*' --job short</c>).
+/// of the NAMEs (all without one), one after the other, never an interactive menu. With <c>--filter</c> the arguments
+/// go to BenchmarkDotNet's own switcher as before (<c>--filter '*Headless*' --job short</c>).
 /// </summary>
 public static class BenchCommand
 {
@@ -59,10 +59,16 @@ public static class BenchCommand
         var split = Array.IndexOf(args, "--");
         var own = split < 0 ? args : args[..split];
         var passOn = split < 0 ? [] : args[(split + 1)..];
-        if (own.Length > 0 && own[0].StartsWith('-') && own[0] is not ("--quick" or "--list" or "-q"))
+        if (own.Contains("--filter"))
         {
+            // BenchmarkDotNet's own selection; with a filter it never asks.
             BenchmarkSwitcher.FromAssembly(typeof(BenchCommand).Assembly).Run(args);
             return 0;
+        }
+        if (own.FirstOrDefault(a => a.StartsWith('-') && a is not ("--quick" or "--list" or "-q")) is { } unknown)
+        {
+            Console.Error.WriteLine($"lodix bench: unknown option {unknown}; usage: ./lodix bench [--quick] [--list] [NAME...] [-- BenchmarkDotNet options] | --filter PATTERN [BenchmarkDotNet options]");
+            return 2;
         }
         var quick = own.Contains("--quick") || own.Contains("-q");
         var names = own.Where(a => !a.StartsWith('-')).ToList();
