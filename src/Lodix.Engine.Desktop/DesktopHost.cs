@@ -47,6 +47,7 @@ public sealed class DesktopHost : Game
             PreferredBackBufferHeight = height,
             SynchronizeWithVerticalRetrace = false,
         };
+        _graphics.DeviceReset += (_, _) => _redraw.Invalidate();
         Window.AllowUserResizing = true;
         Window.Title = Runtime.App.ProductName;
         IsMouseVisible = true;
