@@ -34,6 +34,8 @@ public static class BenchCommand
             new("boot", "start-up to init.Init, cold and warm, beside the designed floor and cp + unzip", false, _ => BootTiming.Run(Console.Out)),
             new("ratios", "script calls beside raw KeraLua, alternated (Lua→C# static and instance, C#→Lua)", false, r => ScriptingRatios.Run(r.Output, r.Quick)),
             new("canvas-change", "canvas of 2,000 images + 300 texts: static frames beside animated ones, allocation per frame", false, r => CanvasChangeRatios.Run(r.Output, r.Quick)),
+            new("music", "memory while a 10-minute Ogg track plays, decoded whole beside streamed", false, _ => MusicMemory.Run(Console.Out)),
+            new("mahjong", "one hand played by four bots beside seats that throw what they drew", false, _ => MahjongHandBenchmark.Run(Console.Out)),
             new("idle", "CPU of the client's idle login screen beside a bare MonoGame loop that only clears, and the test pattern's frame rate", true, r => IdleScreenLoad.Run(r.Output, r.Quick)),
         };
         var classes = typeof(BenchCommand).Assembly.GetTypes()
@@ -47,11 +49,16 @@ public static class BenchCommand
     public static string ShortName(Type t) =>
         (t.Name.EndsWith("Benchmark", StringComparison.Ordinal) ? t.Name[..^"Benchmark".Length] : t.Name).ToLowerInvariant();
 
-    /// <summary>The entries a list of names selects (substring, any case); all for none.</summary>
+    /// <summary>The entries a list of names selects: the one of that exact name, else every name containing it (any case); all for none.</summary>
     public static List<Entry> Select(IReadOnlyList<Entry> catalog, IReadOnlyList<string> names) =>
         names.Count == 0
             ? catalog.ToList()
-            : catalog.Where(e => names.Any(n => e.Name.Contains(n, StringComparison.OrdinalIgnoreCase))).ToList();
+            : catalog.Where(e => names.Any(n => Selects(catalog, n, e))).ToList();
+
+    private static bool Selects(IReadOnlyList<Entry> catalog, string name, Entry e) =>
+        catalog.Any(c => c.Name.Equals(name, StringComparison.OrdinalIgnoreCase))
+            ? e.Name.Equals(name, StringComparison.OrdinalIgnoreCase)
+            : e.Name.Contains(name, StringComparison.OrdinalIgnoreCase);
 
     public static int Run(string[] args)
     {

@@ -11,7 +11,6 @@ local function logged(name)
 end
 
 for _, name in ipairs({
-  "PlatformLoginSuccess",            -- account, token, nickname, avatar, platform, isBindGoogle
   "OnBindGoogleResult",              -- ok
   "NativePlatformSucces",            -- kind, text
   "NativePlatformFailure",           -- kind, text
@@ -33,6 +32,12 @@ for _, name in ipairs({
   "OnApplicationQuit",
 }) do
   LuaNativePlatform[name] = logged(name)
+end
+
+-- account, token, nickname, avatar, platform, isBindGoogle; the token never reaches the log
+local loggedLogin = logged("PlatformLoginSuccess")
+function LuaNativePlatform.PlatformLoginSuccess(account, token, ...)
+  loggedLogin(account, AccountLogMask.Secret(token), ...)
 end
 
 return LuaNativePlatform

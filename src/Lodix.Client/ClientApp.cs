@@ -28,6 +28,7 @@ public static class ClientApp
                 output.WriteLine(ClientOptions.Usage);
                 return ExitCodes.Ok;
             }
+            CheckOutputFolders(options);
             var settings = options.SettingsFile != null ? ClientSettings.Load(options.SettingsFile) : ClientSettings.Default;
             if (options.SettingsFile != null) ApplyShellSettings(settings, options.SettingsFile);
             var environment = CreateEnvironment(options, settings);
@@ -37,6 +38,17 @@ public static class ClientApp
         {
             error.WriteLine($"lodix: {e.Message}");
             return e.ExitCode;
+        }
+    }
+
+    /// <summary>Files the run writes go into folders that exist: a mistyped folder is refused, not created.</summary>
+    internal static void CheckOutputFolders(ClientOptions options)
+    {
+        foreach (var (option, file) in new[] { ("--log", options.LogFile), ("--screenshot", options.Screenshot) })
+        {
+            if (file == null) continue;
+            var folder = Path.GetDirectoryName(Path.GetFullPath(file));
+            if (!string.IsNullOrEmpty(folder) && !Directory.Exists(folder)) throw new StartupException($"{option} {file}: the folder {folder} does not exist");
         }
     }
 
@@ -74,13 +86,16 @@ public static class ClientApp
         if (options.PackagedDir != null)
         {
             if (!Directory.Exists(options.PackagedDir)) throw new StartupException($"packaged directory {options.PackagedDir} does not exist");
+            // The gallery and the test pattern read no package; the boot would stall on a folder without its file list.
+            if (!options.Gallery && !options.TestPattern && !File.Exists(Path.Combine(options.PackagedDir, "files.txt")))
+                throw new StartupException($"packaged directory {options.PackagedDir} is not a package: it has no files.txt");
             environment.StreamingAssetsPath = options.PackagedDir;
         }
         return environment;
     }
 
     /// <summary>Log file and first scene, the same for window and headless runs.</summary>
-    internal static void Prepare(EngineRuntime runtime, ClientOptions options)
+    internal static ScriptedInput? Prepare(EngineRuntime runtime, ClientOptions options)
     {
         if (options.LogFile != null)
         {
@@ -93,15 +108,26 @@ public static class ClientApp
                 throw new StartupException($"cannot open log file {options.LogFile}: {e.Message}");
             }
         }
+        try
+        {
+            // Opened now, so a database that cannot be used stops the start with its path instead of a stalled boot.
+            _ = runtime.Preferences;
+        }
+        catch (Exception e) when (e is Lodix.Engine.Preferences.PreferenceStoreException or IOException or UnauthorizedAccessException)
+        {
+            throw new StartupException(e.Message);
+        }
         // A new engine starts with a new manager registry (in-process reruns, tests).
         ScriptFramework.AppFacade.Instance.Clear();
         BootScenes.Register(runtime);
         runtime.Scenes.RegisterScene(TestPatternScene, _ => { });
         runtime.Scenes.SetBuildScenes([options.Gallery ? LoadGalleryBundle(runtime) : options.TestPattern ? TestPatternScene : FirstScenePath]);
-        if (options.Input.Count > 0) new ScriptedInput(runtime, options.Input.Select(ScriptedInput.Parse)).Install(hasDevices: !options.Headless);
+        var input = options.Input.Count > 0 ? new ScriptedInput(runtime, options.Input.Select(ScriptedInput.Parse)) : null;
+        input?.Install(hasDevices: !options.Headless);
         if (!options.Gallery && !options.TestPattern) NativeLayerSimulator.Install().SendCommands(options.Native);
         runtime.Scenes.LoadScene(0);
         runtime.Log.Info($"{runtime.App.ProductName} {runtime.App.Version} started ({(options.Headless ? "headless" : "window")})");
+        return input;
     }
 
     /// <summary>Loads the gallery's bundle from the packaged resources ("res/gallery", made by ./lodix publish); returns its scene.</summary>
@@ -124,9 +150,10 @@ public static class ClientApp
         using var runtime = new EngineRuntime(environment: environment);
         // Signals first: the "started" line tells watchers they may now signal us.
         using var signals = new QuitOnSignals(runtime);
-        Prepare(runtime, options);
+        var input = Prepare(runtime, options);
         using (var loop = new RealtimeLoop(runtime)) loop.Run(options.QuitAfter);
         runtime.SendApplicationQuit();
+        input?.ReportUnfinished();
         runtime.Log.Info("Quit");
         return ExitCodes.Ok;
     }
@@ -147,7 +174,7 @@ public static class ClientApp
         {
             DesktopUi.Attach(host);
             using var signals = new QuitOnSignals(host.Runtime);
-            Prepare(host.Runtime, options);
+            var input = Prepare(host.Runtime, options);
             host.ShowTestPattern = options.TestPattern;
             host.QuitAfterSeconds = options.QuitAfter;
             if (options.Screenshot != null) host.RequestScreenshot(options.Screenshot, options.ScreenshotAt);
@@ -160,9 +187,16 @@ public static class ClientApp
                 // Failing before the first frame means the graphics device could not start.
                 throw new StartupException($"cannot start graphics: {e.Message}");
             }
+            input?.ReportUnfinished();
             var time = host.Runtime.Time;
             host.Runtime.Log.Info($"Ran {time.FrameCount} frames in {time.RealtimeSinceStartup:F1} s ({time.FrameCount / Math.Max(time.RealtimeSinceStartup, 1e-3):F1} per second), {host.DrawnFrames} drawn");
             host.Runtime.Log.Info("Quit");
+            // A picture asked for and not written is a failed run, whatever else went well.
+            if (host.FailedScreenshots > 0 || host.PendingScreenshots > 0)
+            {
+                var why = host.FailedScreenshots > 0 ? "could not be written" : "was not taken before the run ended";
+                throw new StartupException($"screenshot {options.Screenshot} {why}");
+            }
         }
         return ExitCodes.Ok;
     }
@@ -174,21 +208,31 @@ public static class ClientApp
             || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
     }
 
-    /// <summary>Ctrl+C and SIGTERM quit through the engine, so behaviours hear the quit and the exit code is 0.</summary>
-    private sealed class QuitOnSignals : IDisposable
+    /// <summary>
+    /// Ctrl+C and SIGTERM quit through the engine, so behaviours hear the quit and the exit code is 0. A main thread
+    /// that does not quit within <see cref="GracePeriod"/> (a script looping for ever) or a second signal ends the
+    /// process at once, with 128 + the signal's number.
+    /// </summary>
+    internal sealed class QuitOnSignals : IDisposable
     {
+        public static readonly TimeSpan GracePeriod = TimeSpan.FromSeconds(5);
+
         private readonly List<PosixSignalRegistration> _registrations = new();
+        private readonly EngineRuntime _runtime;
+        private Timer? _grace;
+        private int _received;
 
         public QuitOnSignals(EngineRuntime runtime)
         {
-            foreach (var signal in new[] { PosixSignal.SIGINT, PosixSignal.SIGTERM })
+            _runtime = runtime;
+            foreach (var (signal, name, number) in new[] { (PosixSignal.SIGINT, "SIGINT", 2), (PosixSignal.SIGTERM, "SIGTERM", 15) })
             {
                 try
                 {
                     _registrations.Add(PosixSignalRegistration.Create(signal, context =>
                     {
                         context.Cancel = true;
-                        runtime.Dispatcher.Enqueue(runtime.App.Quit);
+                        OnSignal(name, number);
                     }));
                 }
                 catch (PlatformNotSupportedException)
@@ -198,8 +242,27 @@ public static class ClientApp
             }
         }
 
+        private void OnSignal(string name, int number)
+        {
+            if (Interlocked.Increment(ref _received) > 1)
+            {
+                Exit($"{name} again: ending at once", number);
+                return;
+            }
+            _runtime.Dispatcher.Enqueue(_runtime.App.Quit);
+            _grace = new Timer(_ => Exit($"{name}: the main thread did not quit within {GracePeriod.TotalSeconds:0} s (a script may be looping); ending at once", number),
+                null, GracePeriod, Timeout.InfiniteTimeSpan);
+        }
+
+        private void Exit(string reason, int number)
+        {
+            _runtime.Log.Error(reason);
+            Environment.Exit(ExitCodes.Signalled(number));
+        }
+
         public void Dispose()
         {
+            _grace?.Dispose();
             foreach (var r in _registrations) r.Dispose();
         }
     }

@@ -26,10 +26,34 @@ public sealed record ClientOptions
     private static readonly string[] NoValues = [];
     private static readonly HashSet<string> Repeatable = ["--native", "--input"];
 
-    public const string Usage =
-        "usage: Lodix.Client [--data-dir DIR] [--packaged-dir DIR] [--settings FILE] [--log FILE] [--headless] " +
-        "[--quit-after SECONDS] [--screenshot FILE [--screenshot-at SECONDS]] [--gallery | --test-pattern] " +
-        "[--native [SECONDS:]Method[=text]]... [--input [SECONDS:]click=X,Y|click=Path|key=Name]...";
+    /// <summary>Every option with its one-line meaning, as <c>--help</c> prints them.</summary>
+    public static readonly IReadOnlyList<(string Option, string Meaning)> Options =
+    [
+        ("--data-dir DIR", "the writable (persistent) data directory; default: XDG data home Lodix"),
+        ("--packaged-dir DIR", "the packaged resources directory (must hold files.txt)"),
+        ("--settings FILE", "the deployment settings file: one JSON object, at most 1 MB"),
+        ("--log FILE", "also write the engine log to FILE (size-capped, rotated to FILE.1); its folder must exist"),
+        ("--headless", "run without a window on the real clock"),
+        ("--quit-after SECONDS", "quit after that many seconds"),
+        ("--screenshot FILE", "write a PNG of the rendered frame (window only; its folder must exist; exit 1 when it cannot be written)"),
+        ("--screenshot-at SECONDS", "when to take the screenshot (default 1)"),
+        ("--gallery", "open the widget gallery (the bundle res/gallery under --packaged-dir) instead of the first scene"),
+        ("--test-pattern", "show the renderer's test pattern over an empty scene instead of starting the shell"),
+        ("--native \"[SECONDS:]Method[=text]\"", "(repeatable) deliver a simulated native-layer callback"),
+        ("--input \"[SECONDS:]click=X,Y\"", "(repeatable) a timed click at design coordinates (1136x640, from the top left)"),
+        ("--input \"[SECONDS:]click=Root/Child/Name\"", "a click on the middle of an object by its scene path, once it is shown"),
+        ("--input \"[SECONDS:]key=Name\"", "a key press (Enter, Escape, A, ...)"),
+        ("--help", "print this list"),
+    ];
+
+    public static string Usage
+    {
+        get
+        {
+            var width = Options.Max(o => o.Option.Length);
+            return "usage: Lodix.Client [options]\n" + string.Join("\n", Options.Select(o => "  " + o.Option.PadRight(width) + "  " + o.Meaning));
+        }
+    }
 
     /// <summary>Parses the arguments; a <see cref="StartupException"/> names the first fault.</summary>
     public static ClientOptions Parse(IReadOnlyList<string> args)

@@ -28,13 +28,21 @@ public sealed class ClientSettings
 
     public static ClientSettings Default => new();
 
+    /// <summary>Larger files are refused before they are read or parsed.</summary>
+    public const int MaxBytes = 1024 * 1024;
+
     /// <summary>Reads and checks a settings file; a <see cref="StartupException"/> names the fault in one line.</summary>
     public static ClientSettings Load(string path)
     {
         string text;
         try
         {
-            text = File.ReadAllText(path);
+            using var stream = File.OpenRead(path);
+            // Read at most one byte past the cap: devices and pipes have no length to ask.
+            var buffer = new byte[MaxBytes + 1];
+            var n = stream.ReadAtLeast(buffer, buffer.Length, throwOnEndOfStream: false);
+            if (n > MaxBytes) throw new StartupException($"settings {path}: the file is larger than {MaxBytes / 1024} KB; a settings file holds a few keys");
+            text = System.Text.Encoding.UTF8.GetString(buffer, 0, n).TrimStart('\uFEFF');
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -53,6 +61,8 @@ public sealed class ClientSettings
             {
                 if (document.RootElement.ValueKind != JsonValueKind.Object)
                     throw new StartupException($"settings {source}: the file must hold one JSON object");
+                var fault = Lodix.Shell.Boot.SettingsTypes.FirstFault(document.RootElement, typeof(ClientSettings), typeof(Lodix.Shell.Boot.ShellSettings));
+                if (fault != null) throw new StartupException($"settings {source}: {fault}");
             }
             settings = JsonSerializer.Deserialize<ClientSettings>(text, s_json);
         }

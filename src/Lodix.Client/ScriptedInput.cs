@@ -81,6 +81,18 @@ public sealed class ScriptedInput
         if (!hasDevices) _runtime.AddPhaseHandler(FramePhase.Input, () => _runtime.Input.Apply(new InputSnapshot { PointerPresent = false }));
     }
 
+    /// <summary>Warns (in the log, so also on standard error) about every event that never ran; returns their count.</summary>
+    public int ReportUnfinished()
+    {
+        var left = (_held != null ? new[] { _held } : []).Concat(_steps).ToList();
+        foreach (var step in left)
+        {
+            var why = step is ClickObject ? "the object was never shown" : "the run ended first";
+            _runtime.Log.Warning($"input: {Describe(step)} at {step.At.ToString(CultureInfo.InvariantCulture)} s never ran ({why})");
+        }
+        return left.Count;
+    }
+
     /// <summary>The device readings with this frame's scripted press or release laid over them.</summary>
     public InputSnapshot Apply(InputSnapshot device)
     {
@@ -127,18 +139,35 @@ public sealed class ScriptedInput
         return s;
     }
 
-    /// <summary>An active object by path: the first segment names a root object, the rest its descendants.</summary>
+    /// <summary>
+    /// An active object by path: the first segment names a root object, the rest its descendants. Each name is
+    /// matched exactly first, then ignoring case: the panel manager lower-cases the names of the panels it opens.
+    /// </summary>
     internal static RectTransform? Find(string path)
     {
-        var slash = path.IndexOf('/');
-        var rootName = slash < 0 ? path : path[..slash];
-        foreach (var root in EngineRuntime.Current.Scenes.AllRootObjects())
+        var names = path.Split('/');
+        foreach (var root in Matching(EngineRuntime.Current.Scenes.AllRootObjects().Select(r => r.Transform), names[0]))
         {
-            if (root.Name != rootName) continue;
-            var t = slash < 0 ? root.Transform : root.Transform.Find(path[(slash + 1)..]);
-            if (t is RectTransform rt && t.GameObject.ActiveInHierarchy) return rt;
+            if (Descend(root, names, 1) is { } found) return found;
         }
         return null;
+    }
+
+    private static RectTransform? Descend(Transform t, string[] names, int next)
+    {
+        if (next == names.Length) return t is RectTransform rt && t.GameObject.ActiveInHierarchy ? rt : null;
+        foreach (var child in Matching(t.Children, names[next]))
+        {
+            if (Descend(child, names, next + 1) is { } found) return found;
+        }
+        return null;
+    }
+
+    private static IEnumerable<Transform> Matching(IEnumerable<Transform> candidates, string name)
+    {
+        var list = candidates.ToList();
+        return list.Where(c => c.GameObject.Name == name)
+            .Concat(list.Where(c => c.GameObject.Name != name && string.Equals(c.GameObject.Name, name, StringComparison.OrdinalIgnoreCase)));
     }
 
     private static string Describe(Step s) => s switch

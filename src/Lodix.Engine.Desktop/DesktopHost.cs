@@ -1,6 +1,7 @@
 using Lodix.Engine.Desktop.Audio;
 using Lodix.Engine.Desktop.Fonts;
 using Lodix.Engine.Desktop.Input;
+using Lodix.Engine.Desktop.Platform;
 using Lodix.Engine.Desktop.Rendering;
 using Lodix.Engine.Platform;
 using Lodix.Engine.Timing;
@@ -28,6 +29,7 @@ public sealed class DesktopHost : Game
     private readonly RedrawGate _redraw = new();
     private bool _drewThisFrame;
     private double _lastPresent = double.NegativeInfinity;
+    private readonly MinimisedPause _minimised;
     private DesktopDrawContext? _context;
     private RenderTarget2D? _target;
     private Rectangle _blit;
@@ -59,9 +61,10 @@ public sealed class DesktopHost : Game
         Activated += (_, _) =>
         {
             _redraw.Invalidate();
-            Runtime.SendApplicationFocus(true);
+            Runtime.Application.SetFocus(true);
         };
-        Deactivated += (_, _) => Runtime.SendApplicationFocus(false);
+        Deactivated += (_, _) => Runtime.Application.SetFocus(false);
+        _minimised = new MinimisedPause(Runtime.Application, () => MinimisedPause.IsSdlWindowMinimised(Window.Handle));
     }
 
     public EngineRuntime Runtime { get; }
@@ -86,8 +89,17 @@ public sealed class DesktopHost : Game
     /// <summary>The design-resolution target of the last rendered frame.</summary>
     public RenderTarget2D? RenderTarget => _target;
 
+    /// <summary>Screenshots that could not be written.</summary>
+    public int FailedScreenshots { get; private set; }
+
+    /// <summary>Screenshots requested and not taken yet (the run ended before their time).</summary>
+    public int PendingScreenshots => _screenshots.Count;
+
     /// <summary>Raised on the main thread with the path of each screenshot written.</summary>
     public event Action<string>? ScreenshotSaved;
+
+    /// <summary>Pause, low frame rate and no drawing while the window is minimised.</summary>
+    internal MinimisedPause Minimised => _minimised;
 
     public void AddDrawer(IDesktopDrawer drawer)
     {
@@ -129,10 +141,17 @@ public sealed class DesktopHost : Game
         var now = Runtime.Time.RealtimeSinceStartup;
         if (QuitAfterSeconds is { } limit && now >= limit) Runtime.App.Quit();
         if (Runtime.App.IsQuitRequested) return;
+        _minimised.Poll();
         _drewThisFrame = false;
         Runtime.RunFrame();
-        SkipPresentWhenUnchanged();
-        TargetElapsedTime = FrameTime();
+        TargetElapsedTime = _minimised.FrameTime(FrameTime());
+        if (_minimised.ShouldDraw) SkipPresentWhenUnchanged();
+        else
+        {
+            // The first frame shown again draws anew.
+            _redraw.Invalidate();
+            SuppressDraw();
+        }
         CountFrame(Runtime.Time.RealtimeSinceStartup);
         base.Update(gameTime);
     }
@@ -215,7 +234,7 @@ public sealed class DesktopHost : Game
     // The frame's render phase: everything is drawn into the design-resolution target, unless nothing changed.
     private void Render()
     {
-        if (_context == null) return;
+        if (_context == null || !_minimised.ShouldDraw) return;
         EnsureTarget();
         if (!_redraw.ShouldDraw(_drawers, _context, ShowTestPattern, _target!.Width, _target.Height))
         {
@@ -276,13 +295,13 @@ public sealed class DesktopHost : Game
             _screenshots.Remove(shot);
             try
             {
-                Directory.CreateDirectory(Path.GetDirectoryName(shot.Path)!);
                 using (var file = File.Create(shot.Path)) _target.SaveAsPng(file, _target.Width, _target.Height);
                 Runtime.Log.Info($"Screenshot written to {shot.Path}");
                 ScreenshotSaved?.Invoke(shot.Path);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
+                FailedScreenshots++;
                 Runtime.Log.Error($"Screenshot to {shot.Path} failed: {e.Message}");
             }
         }

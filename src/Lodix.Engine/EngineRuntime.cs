@@ -42,6 +42,7 @@ public sealed class EngineRuntime : IDisposable
         Time = new TimeState(clock ?? new SystemClock());
         App = environment ?? new AppEnvironment();
         Screen = new ScreenState();
+        Application = new ApplicationState(this);
         Behaviours = new BehaviourRegistry(this);
         Coroutines = new CoroutineScheduler(this);
         Destruction = new DestructionQueue(this);
@@ -61,6 +62,9 @@ public sealed class EngineRuntime : IDisposable
     public TimeState Time { get; }
     public AppEnvironment App { get; }
     public ScreenState Screen { get; }
+
+    /// <summary>Focus and pause as the host reports them; hosts feed window events here.</summary>
+    public ApplicationState Application { get; }
     public SceneManager Scenes { get; }
 
     /// <summary>Pointer, keys and typed text of this frame, fed by the backend in the input phase.</summary>
@@ -70,10 +74,10 @@ public sealed class EngineRuntime : IDisposable
     internal CoroutineScheduler Coroutines { get; }
     internal DestructionQueue Destruction { get; }
 
-    /// <summary>Opened on first use, in the persistent data directory unless set before.</summary>
+    /// <summary>Opened on first use, in the persistent data directory unless set before; an unreadable file is moved aside.</summary>
     public PreferenceStore Preferences
     {
-        get => field ??= new PreferenceStore(Path.Combine(App.PersistentDataPath, "preferences.db"));
+        get => field ??= PreferenceStore.OpenOrReset(Path.Combine(App.PersistentDataPath, "preferences.db"), Log.Warning);
         set
         {
             field?.Dispose();
@@ -129,6 +133,8 @@ public sealed class EngineRuntime : IDisposable
         Coroutines.RunFrameTasks();
         Dispatcher.RunPending();
         Behaviours.Run(BehaviourCallbacks.LateUpdate);
+        // Objects that appeared during this frame (a scene that finished loading) are drawn only after their Start.
+        Behaviours.RunStarts();
         RunPhase(FramePhase.Render);
         Coroutines.RunEndOfFrame();
         Destruction.ProcessDue();

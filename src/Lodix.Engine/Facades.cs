@@ -39,6 +39,8 @@ public static class Application
     public static RuntimePlatform Platform => A.Platform;
     public static bool IsEditor => A.IsEditor;
     public static string Version => A.Version;
+    /// <summary>The engine's own version text.</summary>
+    public static string EngineVersion => A.EngineVersion;
     public static NetworkReachability InternetReachability => A.InternetReachability;
 
     public static int TargetFrameRate

@@ -38,6 +38,7 @@ public sealed unsafe partial class LuaState : IDisposable
         InitCore();
         Translator.Init(_L);
         Types.InitBuiltins();
+        InitDiagnostics();
     }
 
     /// <summary>
@@ -54,6 +55,7 @@ public sealed unsafe partial class LuaState : IDisposable
         InitCore();
         Translator.Init(_L);
         Types.InitBuiltins();
+        InitDiagnostics();
     }
 
     private readonly bool _ownsState = true;
@@ -110,8 +112,18 @@ public sealed unsafe partial class LuaState : IDisposable
                 error("cannot set '" .. tostring(k) .. "' of " .. tname .. ": no writable member of that name", 2)
               end
             end
+            -- The error handler: message, traceback, and the chunks still loading when the error struck (the chain of requires).
+            local getinfo, insert, concat = debug.getinfo, table.insert, table.concat
             local function handler(e)
-              return { msg = type(e) == "string" and e or tostring(e), tb = traceback("", 2) }
+              local tb, loading, level = traceback("", 2), {}, 2
+              while true do
+                local info = getinfo(level, "S")
+                if not info then break end
+                if info.what == "main" then insert(loading, 1, (info.source:gsub("^[@=]", ""))) end
+                level = level + 1
+              end
+              if #loading > 0 then tb = tb .. "\nwhile loading: " .. concat(loading, " -> ") end
+              return { msg = type(e) == "string" and e or tostring(e), tb = tb }
             end
             -- Fixed-arity wrappers skip the vararg copy on the hot path.
             local fixed = {}

@@ -14,6 +14,7 @@ public class ClientOptionsTests
         { ["--screenshot", "a.png", "--screenshot-at", "2", "--quit-after", "3"], new ClientOptions { Screenshot = "a.png", ScreenshotAt = 2, QuitAfter = 3 } },
         { ["--quit-after", "0"], new ClientOptions { QuitAfter = 0 } },
         { ["--help"], new ClientOptions { Help = true } },
+        { ["--quit-after", "1e308"], new ClientOptions { QuitAfter = 1e308 } },
     };
 
     [Theory]
@@ -32,6 +33,9 @@ public class ClientOptionsTests
     [Theory]
     [InlineData(new[] { "--input", "tap=1,2" }, "--input: input 'tap=1,2': unknown action 'tap'")]
     [InlineData(new[] { "--native", "x:InitDeviceFinish" }, "--native: native message 'x:InitDeviceFinish'")]
+    [InlineData(new[] { "--native", "NaN:InitDeviceFinish" }, "--native: native message 'NaN:InitDeviceFinish': the delay before ':' must be a number of seconds")]
+    [InlineData(new[] { "--native", "Infinity:InitDeviceFinish" }, "--native: native message 'Infinity:InitDeviceFinish'")]
+    [InlineData(new[] { "--input", "NaN:click=1,2" }, "--input: input 'NaN:click=1,2'")]
     [InlineData(new[] { "--gallery", "--test-pattern" }, "--gallery and --test-pattern exclude each other")]
     [InlineData(new[] { "--bogus" }, "unknown option --bogus")]
     [InlineData(new[] { "--log" }, "--log needs a value")]
@@ -48,5 +52,21 @@ public class ClientOptionsTests
         var e = Assert.Throws<StartupException>(() => ClientOptions.Parse(args));
         Assert.StartsWith(reason, e.Message);
         Assert.Equal(ExitCodes.BadCommandLine, e.ExitCode);
+    }
+
+    [Fact]
+    public void Help_lists_every_option_with_its_meaning()
+    {
+        var output = new StringWriter();
+        Assert.Equal(ExitCodes.Ok, ClientApp.Run(["--help"], output, new StringWriter()));
+        var lines = output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.StartsWith("usage:", lines[0]);
+        foreach (var name in new[] { "--data-dir", "--packaged-dir", "--settings", "--log", "--headless", "--quit-after", "--screenshot", "--screenshot-at", "--gallery", "--test-pattern", "--native", "--input", "--help" })
+        {
+            var line = lines.FirstOrDefault(l => l.TrimStart().StartsWith(name + " ", StringComparison.Ordinal));
+            Assert.True(line != null, name + " is not listed");
+            // The option, then its meaning in words after a gap.
+            Assert.Matches(@"^  \S.*\S {2,}\S.{10,}$", line);
+        }
     }
 }

@@ -28,7 +28,17 @@ public class ClientSettingsTests
     [InlineData("{ \"frameRate\": 30", "invalid JSON")]
     [InlineData("[1, 2]", "the file must hold one JSON object")]
     [InlineData("\"text\"", "the file must hold one JSON object")]
-    [InlineData("{ \"frameRate\": \"fast\" }", "invalid JSON at $.frameRate")]
+    [InlineData("{ \"frameRate\": \"fast\" }", "frameRate must be a whole number, not a text")]
+    [InlineData("{ \"frameRate\": null }", "frameRate must be a whole number, not null")]
+    [InlineData("{ \"windowWidth\": 800.5 }", "windowWidth must be a whole number, not the number 800.5")]
+    [InlineData("{ \"windowHeight\": 1e12 }", "windowHeight must be a whole number, not the number 1e12")]
+    [InlineData("{ \"scriptXorList\": null }", "scriptXorList must be a list of whole numbers, like [1, 2, 3], not null")]
+    [InlineData("{ \"scriptExchanges\": [1, \"8\", 3, 6] }", "scriptExchanges must be a list of whole numbers, like [1, 2, 3], not a list with other values")]
+    [InlineData("{ \"scriptExchanges\": {} }", "scriptExchanges must be a list of whole numbers, like [1, 2, 3], not an object")]
+    [InlineData("{ \"umKey\": null }", "umKey must be text (in double quotes), not null")]
+    [InlineData("{ \"appKey\": 5 }", "appKey must be text (in double quotes), not the number 5")]
+    [InlineData("{ \"versionService\": null }", "versionService must be text (in double quotes), not null")]
+    [InlineData("{ \"archivePassword\": true }", "archivePassword must be text (in double quotes), not true")]
     [InlineData("{ \"frameRate\": 0 }", "frameRate must be 1..1000")]
     [InlineData("{ \"windowWidth\": 10 }", "windowWidth must be 64..16384")]
     [InlineData("{ \"windowHeight\": 100000 }", "windowHeight must be 64..16384")]
@@ -38,6 +48,22 @@ public class ClientSettingsTests
         Assert.StartsWith($"settings s.json: {reason}", e.Message);
         Assert.DoesNotContain('\n', e.Message);
         Assert.Equal(ExitCodes.StartupFailure, e.ExitCode);
+    }
+
+    [Fact]
+    public void A_file_over_a_megabyte_is_refused_before_it_is_parsed()
+    {
+        var path = Path.GetTempFileName();
+        try
+        {
+            // Valid JSON, so only the size can refuse it.
+            File.WriteAllText(path, "{ \"x\": \"" + new string('a', ClientSettings.MaxBytes) + "\" }");
+            var e = Assert.Throws<StartupException>(() => ClientSettings.Load(path));
+            Assert.Equal($"settings {path}: the file is larger than 1024 KB; a settings file holds a few keys", e.Message);
+            File.WriteAllText(path, "\uFEFF{ \"frameRate\": 20 }");
+            Assert.Equal(20, ClientSettings.Load(path).FrameRate);
+        }
+        finally { File.Delete(path); }
     }
 
     [Fact]

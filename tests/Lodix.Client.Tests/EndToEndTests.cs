@@ -10,7 +10,7 @@ public sealed class EndToEndTests : IDisposable
 
     public void Dispose() => Directory.Delete(_dir, recursive: true);
 
-    private static string Repo()
+    internal static string Repo()
     {
         for (var d = new DirectoryInfo(AppContext.BaseDirectory); d is not null; d = d.Parent)
             if (File.Exists(Path.Combine(d.FullName, "Lodix.sln"))) return d.FullName;
@@ -35,6 +35,9 @@ public sealed class EndToEndTests : IDisposable
         Assert.Contains("LoginScene shown", first);
         Assert.Contains(":  init.Init", first);
         Assert.Contains(":  ~GameManager was destroyed", first);
+        // A good boot logs one line at error level, the unpack's count; what scripts print is in the log, not on standard output.
+        Assert.Matches(@"^\[error\] [0-9:]+:  (\d+) / \1$", Assert.Single(File.ReadAllLines(firstLog), l => l.StartsWith("[error]") || l.StartsWith("[exception]")));
+        Assert.Contains("[info] true", File.ReadAllLines(firstLog));
 
         var secondLog = Path.Combine(_dir, "second.log");
         (code, error) = ClientAppTests.RunChild([.. common, "--log", secondLog, "--quit-after", "6"], display: null);

@@ -29,6 +29,8 @@ public sealed class ScriptedInputTests
     [Theory]
     [InlineData("click=Root/Button")]
     [InlineData("click=568,320")]
+    [InlineData("click=root/button")]
+    [InlineData("click=ROOT/Button")]
     public void A_scripted_click_presses_a_button_as_the_pointer_would(string text)
     {
         using var host = new HeadlessHost();

@@ -1,4 +1,5 @@
 using Lodix.Engine.Core;
+using Lodix.Engine.Desktop.Platform;
 using Lodix.Engine.Desktop.Rendering;
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
@@ -115,9 +116,35 @@ public class DesktopHostTests
         Assert.Equal(1, probe.QuitsHeard);
     }
 
-    private static PixelGrid RenderAndCapture(DesktopHost host, string path) => RenderAndCapture(host, path, out _);
+    [DisplayFact]
+    public void A_minimised_window_pauses_runs_slowly_without_drawing_and_resumes_when_shown()
+    {
+        using var host = new DesktopHost();
+        host.Runtime.Log.WriteToStandardError = false;
+        var calls = new List<string>();
+        host.AddDrawer(new FillDrawer(1, Color.Green, calls));
+        host.RunOneFrame();
+        Assert.False(host.Runtime.Application.IsPaused, "a shown window is not minimised");
+        Assert.Single(calls);
 
-    private static PixelGrid RenderAndCapture(DesktopHost host, string path, out Point size)
+        var minimised = true;
+        host.Minimised.IsWindowMinimised = () => minimised;
+        host.RunOneFrame();
+        host.RunOneFrame();
+        Assert.True(host.Runtime.Application.IsPaused);
+        Assert.Single(calls);
+        Assert.Equal(TimeSpan.FromSeconds(1 / MinimisedPause.MinimisedFrameRate), host.TargetElapsedTime);
+
+        minimised = false;
+        host.RunOneFrame();
+        Assert.False(host.Runtime.Application.IsPaused);
+        Assert.Equal(2, calls.Count);
+        Assert.True(host.TargetElapsedTime < TimeSpan.FromSeconds(0.1));
+    }
+
+    internal static PixelGrid RenderAndCapture(DesktopHost host, string path) => RenderAndCapture(host, path, out _);
+
+    internal static PixelGrid RenderAndCapture(DesktopHost host, string path, out Point size)
     {
         string? saved = null;
         host.ScreenshotSaved += p => saved = p;
@@ -131,7 +158,7 @@ public class DesktopHostTests
         return new PixelGrid(data, texture.Width);
     }
 
-    private sealed record PixelGrid(Color[] Data, int Width)
+    internal sealed record PixelGrid(Color[] Data, int Width)
     {
         public Color At(Point p) => Data[p.Y * Width + p.X];
 

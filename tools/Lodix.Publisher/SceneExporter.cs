@@ -69,6 +69,9 @@ internal sealed class SceneExporter(string folder, string bundleName) : IAssetRe
                 return new AssetReference(PathOf(file), Name: s.Name);
             case Texture2D t:
                 return new AssetReference(PathOf(TextureFile(t)));
+            case AudioClip { IsStreamed: true, EncodedData: { } ogg } clip:
+                // A streamed clip holds no decoded samples: its own file goes into the bundle.
+                return new AssetReference(PathOf(FileOf(clip, ".ogg", () => ogg)));
             case AudioClip clip:
                 return new AssetReference(PathOf(FileOf(clip, ".wav", () => WavEncoder.Encode(clip))));
             case Font font:

@@ -7,8 +7,15 @@ namespace Lodix.Engine.Desktop.Audio;
 public static class DesktopAudio
 {
     /// <summary>Initialises audio output; false (and a warning) when there is no usable device.</summary>
-    public static bool TryStart(EngineLog log)
+    public static bool TryStart(EngineLog log) => TryStart(log, SoundDevices.AnyExpected());
+
+    internal static bool TryStart(EngineLog log, bool deviceExpected)
     {
+        if (!deviceExpected)
+        {
+            log.Warning("No sound device found (no sound card, sound server or ALSA configuration), running silent");
+            return false;
+        }
         try
         {
             SoundEffect.Initialize();

@@ -8,13 +8,29 @@ public sealed class DesktopFonts : IDisposable
 {
     private readonly Dictionary<string, FontSystem> _named = new(StringComparer.Ordinal);
     private readonly Func<byte[]?> _loadDefault;
-    private FontSystem? _default;
-    private bool _searched;
+    private readonly Func<byte[]?> _loadDefaultItalic;
+    private FontSystem? _default, _defaultItalic;
+    private bool _searched, _searchedItalic;
 
-    /// <summary>Uses the system font that <see cref="FontLocator"/> finds unless a loader is given.</summary>
-    public DesktopFonts(Func<byte[]?>? loadDefault = null)
+    /// <summary>Uses the system font that <see cref="FontLocator"/> finds (and its italic face) unless loaders are given.</summary>
+    public DesktopFonts(Func<byte[]?>? loadDefault = null, Func<byte[]?>? loadDefaultItalic = null)
     {
         _loadDefault = loadDefault ?? (() => FontLocator.Find() is { } face ? FontLocator.Load(face) : null);
+        _loadDefaultItalic = loadDefaultItalic ?? (loadDefault is null ? () => FontLocator.FindItalic() is { } face ? FontLocator.Load(face) : null : () => null);
+    }
+
+    /// <summary>The italic face of the default font, loaded on first use; null when the family has none.</summary>
+    public FontSystem? DefaultItalic
+    {
+        get => LoadOnce(ref _searchedItalic, ref _defaultItalic, _loadDefaultItalic);
+    }
+
+    private static FontSystem? LoadOnce(ref bool searched, ref FontSystem? system, Func<byte[]?> load)
+    {
+        if (searched) return system;
+        searched = true;
+        if (load() is { } bytes) system = FromBytes(bytes);
+        return system;
     }
 
     /// <summary>True once a default font was found (false on machines without any font).</summary>
@@ -23,13 +39,7 @@ public sealed class DesktopFonts : IDisposable
     /// <summary>The system default font system, loaded on first use; null when no font exists.</summary>
     public FontSystem? Default
     {
-        get
-        {
-            if (_searched) return _default;
-            _searched = true;
-            if (_loadDefault() is { } bytes) _default = FromBytes(bytes);
-            return _default;
-        }
+        get => LoadOnce(ref _searched, ref _default, _loadDefault);
     }
 
     /// <summary>The default font at a pixel size; throws when the machine has no font.</summary>
@@ -54,6 +64,7 @@ public sealed class DesktopFonts : IDisposable
     public void Dispose()
     {
         _default?.Dispose();
+        _defaultItalic?.Dispose();
         foreach (var s in _named.Values) s.Dispose();
         _named.Clear();
     }

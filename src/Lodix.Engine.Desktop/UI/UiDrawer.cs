@@ -96,12 +96,12 @@ public sealed class UiDrawer : IChangeReportingDrawer
         }
     }
 
-    private void Begin(DesktopDrawContext context)
+    private void Begin(DesktopDrawContext context, Matrix? transform = null)
     {
         if (_begun) return;
         var device = context.GraphicsDevice;
         device.ScissorRectangle = ScissorFor(context);
-        context.SpriteBatch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, _sampler, DepthStencilState.None, _scissor);
+        context.SpriteBatch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, _sampler, DepthStencilState.None, _scissor, null, transform);
         _begun = true;
     }
 
@@ -172,14 +172,28 @@ public sealed class UiDrawer : IChangeReportingDrawer
         context.SpriteBatch.Draw(texture, new Vector2(d.X, d.Y), source, Premultiplied(item.Color), item.Rotation, Vector2.Zero, scale, effects, 0);
     }
 
-    private static void DrawText(DesktopDrawContext context, UiDrawItem item)
+    /// <summary>How far a slanted glyph leans: the tangent of 12 degrees, as typical italics lean.</summary>
+    internal const float Slant = 0.2126f;
+
+    private void DrawText(DesktopDrawContext context, UiDrawItem item)
     {
-        if (item.Text is null || FontStashTextMeasurer.FontFor(context.Fonts, item.Font, item.FontSize) is not { } font) return;
+        if (item.Text is null || FontStashTextMeasurer.FontFor(context.Fonts, item.Font, item.FontSize, item.FontStyle) is not ({ } font, var slant)) return;
         var color = Premultiplied(item.Color);
         var pos = new Vector2(item.Destination.X, item.Destination.Y);
+        if (slant)
+        {
+            // No italic face: the text leans about its baseline, in a batch of its own.
+            End(context);
+            var baseline = pos.Y + item.FontSize;
+            var lean = Matrix.Identity;
+            lean.M21 = -Slant;
+            lean.M41 = Slant * baseline;
+            Begin(context, lean);
+        }
         context.SpriteBatch.DrawString(font, item.Text, pos, color);
         // No bold face is loaded: a second pass one pixel over thickens the strokes.
         if (item.FontStyle is FontStyle.Bold or FontStyle.BoldAndItalic) context.SpriteBatch.DrawString(font, item.Text, pos + new Vector2(1, 0), color);
+        if (slant) End(context);
     }
 
     private void DrawMesh(DesktopDrawContext context, UiDrawItem item)
@@ -222,9 +236,22 @@ public sealed class FontStashTextMeasurer(DesktopFonts fonts) : ITextMeasurer
         return fonts.Default?.GetFont(size);
     }
 
+    /// <summary>
+    /// The font to draw a style with, and whether to slant it: italic takes the family's italic face (the engine
+    /// font's, or the system default's) and is slanted only when there is none.
+    /// </summary>
+    internal static (SpriteFontBase? Font, bool Slant) FontFor(DesktopFonts fonts, Lodix.Engine.Assets.Font? font, float size, FontStyle style)
+    {
+        if (style is not (FontStyle.Italic or FontStyle.BoldAndItalic)) return (FontFor(fonts, font, size), false);
+        var face = size <= 0 ? null
+            : font is { IsDestroyed: false } ? font.Italic is { IsDestroyed: false } italic ? FontFor(fonts, italic, size) : null
+            : fonts.DefaultItalic?.GetFont(size);
+        return face is not null ? (face, false) : (FontFor(fonts, font, size), true);
+    }
+
     public float MeasureWidth(Lodix.Engine.Assets.Font? font, float size, FontStyle style, ReadOnlySpan<char> text)
     {
-        var f = FontFor(fonts, font, size);
+        var f = FontFor(fonts, font, size, style).Font;
         if (f is null) return _fallback.MeasureWidth(font, size, style, text);
         return text.Length == 0 ? 0 : f.MeasureString(text.ToString()).X + (style is FontStyle.Bold or FontStyle.BoldAndItalic ? 1 : 0);
     }

@@ -3,9 +3,15 @@ using NVorbis;
 
 namespace Lodix.Engine.Assets;
 
-/// <summary>Decodes sound files (WAV with 8- or 16-bit PCM, Ogg Vorbis) into audio clips.</summary>
+/// <summary>
+/// Decodes sound files (WAV with 8- or 16-bit PCM, Ogg Vorbis) into audio clips. Ogg Vorbis clips longer than
+/// <see cref="StreamLongerThanSeconds"/> (music) are streamed: checked here, decoded while they play.
+/// </summary>
 public static class AudioDecoder
 {
+    /// <summary>Ogg Vorbis clips longer than this many seconds are streamed; shorter ones (effects) are decoded whole.</summary>
+    public const double StreamLongerThanSeconds = 10;
+
     /// <summary>Decodes by content (RIFF/WAVE or OggS); throws <see cref="InvalidDataException"/> naming the clip otherwise.</summary>
     public static AudioClip Decode(byte[] data, string name)
     {
@@ -70,13 +76,21 @@ public static class AudioDecoder
         }
     }
 
-    /// <summary>Decodes an Ogg Vorbis file to PCM.</summary>
-    public static AudioClip DecodeOgg(byte[] data, string name)
+    /// <summary>Decodes an Ogg Vorbis file to PCM, or opens it for streaming when it plays longer than the given seconds.</summary>
+    public static AudioClip DecodeOgg(byte[] data, string name, double streamLongerThanSeconds = StreamLongerThanSeconds)
     {
         try
         {
             using var reader = new VorbisReader(new MemoryStream(data, writable: false), closeOnDispose: true);
-            var samples = new List<float>(checked((int)Math.Max(0, reader.TotalSamples * reader.Channels)));
+            var total = reader.TotalSamples;
+            if (total > 0 && total <= int.MaxValue && (double)total / reader.SampleRate > streamLongerThanSeconds)
+            {
+                // The first stretch is decoded once here, so a broken file fails on load rather than on play.
+                var probe = new float[4096 * reader.Channels];
+                if (reader.ReadSamples(probe, 0, probe.Length) <= 0) throw new InvalidDataException($"Sound '{name}': Ogg Vorbis file without audio.");
+                return new AudioClip(name, reader.Channels, reader.SampleRate, (int)total, data, AudioFormat.Ogg);
+            }
+            var samples = new List<float>(checked((int)Math.Max(0, total * reader.Channels)));
             var buffer = new float[4096 * reader.Channels];
             int read;
             while ((read = reader.ReadSamples(buffer, 0, buffer.Length)) > 0) samples.AddRange(buffer.AsSpan(0, read));

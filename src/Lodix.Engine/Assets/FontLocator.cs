@@ -27,6 +27,25 @@ public static class FontLocator
         return fallback == null ? null : new FontFace(fallback);
     }
 
+    /// <summary>
+    /// The italic (or oblique) face of the family fontconfig picks for the pattern; null when that family has none.
+    /// Without one, fontconfig answers with the upright face marked as slanted (it slants it itself), which is no
+    /// italic face to us.
+    /// </summary>
+    public static FontFace? FindItalic(string pattern = ":lang=zh-cn")
+    {
+        if (RunFcMatch(pattern + ":slant=100", "%{file}\t%{index}\t%{slant}\n") is not { } output || ParseItalicMatch(output) is not { } face || !File.Exists(face.Path))
+            return null;
+        return face == QueryFontconfig(pattern) ? null : face;
+    }
+
+    /// <summary>Parses "%{file}\t%{index}\t%{slant}" output: the face only when its slant is italic (100) or oblique (110).</summary>
+    internal static FontFace? ParseItalicMatch(string output)
+    {
+        var fields = output.Split('\n')[0].TrimEnd('\r').Split('\t');
+        return fields.Length > 2 && int.TryParse(fields[2], out var slant) && slant >= 100 ? ParseMatch(output) : null;
+    }
+
     /// <summary>The face's bytes as a single TrueType/OpenType font (collections are split).</summary>
     public static byte[] Load(FontFace face) => TrueTypeCollection.ToSingleFont(File.ReadAllBytes(face.Path), face.Index);
 

@@ -27,6 +27,9 @@ public sealed class Font : EngineObject
     }
 
     public byte[] Data { get; }
+
+    /// <summary>The family's italic face, drawn for italic text; without one the regular face is drawn slanted.</summary>
+    public Font? Italic { get; set; }
 }
 
 public enum AudioFormat
@@ -36,9 +39,14 @@ public enum AudioFormat
     Ogg,
 }
 
-/// <summary>A sound: decoded PCM samples (interleaved, -1..1) and, when loaded from a file, its bytes.</summary>
+/// <summary>
+/// A sound: decoded PCM samples (interleaved, -1..1) and, when loaded from a file, its bytes. A streamed clip holds
+/// only its encoded bytes; each voice that plays it decodes them a few seconds ahead of where it plays.
+/// </summary>
 public sealed class AudioClip : EngineObject
 {
+    private readonly int _sampleCount;
+
     public AudioClip(string name, int channels, int frequency, float[] samples)
     {
         if (channels <= 0 || frequency <= 0) throw new ArgumentOutOfRangeException(nameof(channels), "A clip needs channels and a sample rate.");
@@ -46,16 +54,36 @@ public sealed class AudioClip : EngineObject
         Channels = channels;
         Frequency = frequency;
         Samples = samples ?? throw new ArgumentNullException(nameof(samples));
+        _sampleCount = samples.Length / channels;
+    }
+
+    /// <summary>A clip decoded while it plays, from its encoded file (Ogg Vorbis) of the given length in samples per channel.</summary>
+    public AudioClip(string name, int channels, int frequency, int sampleCount, byte[] encoded, AudioFormat format)
+    {
+        if (channels <= 0 || frequency <= 0) throw new ArgumentOutOfRangeException(nameof(channels), "A clip needs channels and a sample rate.");
+        if (format != AudioFormat.Ogg) throw new ArgumentException("Only Ogg Vorbis clips are streamed.", nameof(format));
+        ArgumentOutOfRangeException.ThrowIfNegative(sampleCount);
+        Name = name;
+        Channels = channels;
+        Frequency = frequency;
+        Samples = [];
+        EncodedData = encoded ?? throw new ArgumentNullException(nameof(encoded));
+        Format = format;
+        IsStreamed = true;
+        _sampleCount = sampleCount;
     }
 
     public int Channels { get; }
     public int Frequency { get; }
 
-    /// <summary>Interleaved samples.</summary>
+    /// <summary>Interleaved samples; empty for a streamed clip.</summary>
     public float[] Samples { get; }
 
+    /// <summary>True when the clip is decoded while it plays instead of held decoded.</summary>
+    public bool IsStreamed { get; }
+
     /// <summary>Samples per channel.</summary>
-    public int SampleCount => Samples.Length / Channels;
+    public int SampleCount => _sampleCount;
 
     public float Length => (float)SampleCount / Frequency;
 

@@ -47,6 +47,9 @@ public sealed class AudioMixer
     private AudioMixer(EngineRuntime runtime)
     {
         runtime.AddPhaseHandler(FramePhase.Input, () => Advance(runtime.Time.UnscaledDeltaTime));
+        // Music and effects hold their place while the application is paused.
+        ApplicationPaused = runtime.Application.IsPaused;
+        runtime.Application.PauseChanged += paused => ApplicationPaused = paused;
     }
 
     public static AudioMixer Current => For(EngineRuntime.Current);
@@ -73,21 +76,34 @@ public sealed class AudioMixer
     /// <summary>While true, every voice holds its place.</summary>
     public bool Paused { get; set; }
 
+    /// <summary>True while the application is paused (minimised); every voice holds its place then too.</summary>
+    public bool ApplicationPaused { get; private set; }
+
+    /// <summary>Seconds of a streamed clip (music) each voice keeps decoded ahead of where it plays.</summary>
+    public double StreamBufferSeconds { get; set; } = ClipStream.DefaultBufferSeconds;
+
     public int VoiceCount => _voices.Count;
+
+    /// <summary>Decoded frames held by the voices of streamed clips, all together.</summary>
+    public long StreamedFramesHeld => _voices.Sum(v => (long)v.HeldFrames);
 
     internal Voice Start(AudioSource? source, AudioClip clip, float volume, bool loop)
     {
-        var v = new Voice(source, clip) { Volume = volume, Loop = loop };
+        var v = new Voice(source, clip, StreamBufferSeconds) { Volume = volume, Loop = loop };
         _voices.Add(v);
         return v;
     }
 
-    internal void Remove(Voice voice) => _voices.Remove(voice);
+    internal void Remove(Voice voice)
+    {
+        _voices.Remove(voice);
+        voice.Release();
+    }
 
     /// <summary>Moves time on by some seconds: mixes that stretch into the output and advances the voices.</summary>
     public void Advance(double seconds)
     {
-        if (seconds <= 0 || Paused) return;
+        if (seconds <= 0 || Paused || ApplicationPaused) return;
         var rate = _output.SampleRate;
         _pendingFrames += seconds * rate;
         var frames = (int)_pendingFrames;
@@ -113,9 +129,19 @@ public sealed class AudioMixer
             if (mix) v.MixInto(_buffer.AsSpan(0, frames * channels), channels, step, MasterVolume);
             else v.Position += step * frames;
             var length = v.Clip.SampleCount;
-            if (v.Position < length) continue;
-            if (v.Loop && length > 0) v.Position %= length;
-            else End(v);
+            if (v.Position >= length)
+            {
+                if (v.Loop && length > 0) v.Position %= length;
+                else
+                {
+                    End(v);
+                    continue;
+                }
+            }
+            if (!mix || v.Stream is not { } stream) continue;
+            if (stream.Failed) End(v);
+            // Decode ahead at up to twice the pace of play, so the ring fills and stays full.
+            else stream.TopUp((long)v.Position, v.Loop, 2 * (int)Math.Ceiling(step * frames) + 1024);
         }
         if (mix) _output.Submit(_buffer.AsSpan(0, frames * channels));
     }
@@ -124,10 +150,11 @@ public sealed class AudioMixer
     {
         _voices.Remove(v);
         v.Finished = true;
+        v.Release();
     }
 
     /// <summary>One playing clip.</summary>
-    internal sealed class Voice(AudioSource? source, AudioClip clip)
+    internal sealed class Voice(AudioSource? source, AudioClip clip, double streamBufferSeconds = ClipStream.DefaultBufferSeconds)
     {
         public AudioSource? Source { get; } = source;
         public AudioClip Clip { get; } = clip;
@@ -140,13 +167,32 @@ public sealed class AudioMixer
         public bool Mute;
         public bool Finished;
 
+        /// <summary>The decoder of a streamed clip, opened on first mix.</summary>
+        public ClipStream? Stream => _stream ??= Clip.IsStreamed && !_released ? new ClipStream(Clip, streamBufferSeconds) : null;
+
+        private ClipStream? _stream;
+        private bool _released;
+
+        /// <summary>Decoded frames this voice's stream holds; 0 before it opens and for clips held decoded.</summary>
+        public int HeldFrames => _stream?.CapacityFrames ?? 0;
+
+        /// <summary>Closes the decoder of a streamed clip; the voice is done.</summary>
+        public void Release()
+        {
+            _released = true;
+            _stream?.Dispose();
+            _stream = null;
+        }
+
         public void MixInto(Span<float> buffer, int channels, double step, float master)
         {
-            var samples = Clip.Samples;
             var cc = Clip.Channels;
             var length = Clip.SampleCount;
             var gain = Mute ? 0 : Volume * master;
             var frames = buffer.Length / channels;
+            var stream = Clip.IsStreamed ? Stream : null;
+            if (Clip.IsStreamed && stream is null) return;
+            var samples = stream?.Ring ?? Clip.Samples;
             for (var f = 0; f < frames; f++)
             {
                 if (Position >= length)
@@ -157,6 +203,15 @@ public sealed class AudioMixer
                 var i = (int)Position;
                 var frac = (float)(Position - i);
                 var j = i + 1 < length ? i + 1 : Loop ? 0 : i;
+                if (stream is not null)
+                {
+                    // Ring slots instead of clip frames.
+                    var frame = i;
+                    i = stream.Locate(frame, Loop);
+                    if (i < 0) return;
+                    j = j == frame ? i : stream.Locate(j, Loop);
+                    if (j < 0) j = i;
+                }
                 for (var c = 0; c < channels; c++)
                 {
                     var sc = Math.Min(c, cc - 1);

@@ -6,7 +6,8 @@ namespace Lodix.Engine.Core;
 /// <summary>
 /// A component with per-frame callbacks. Call order of the lifecycle:
 /// <c>Awake</c> (once, when the object is first active in its hierarchy) → <c>OnEnable</c> (each time it becomes
-/// active and enabled) → <c>Start</c> (once, before its first fixed update or update) → per frame
+/// active and enabled) → <c>Start</c> (once, before its first fixed update or update, and before the frame it
+/// appeared in is drawn) → per frame
 /// <c>FixedUpdate</c> (zero or more times) → <c>Update</c> → stepped tasks → <c>LateUpdate</c> → <c>OnGUI</c> →
 /// <c>OnDisable</c> (each time it stops being active and enabled) → <c>OnDestroy</c> (once, only if it woke).
 /// <c>OnApplicationFocus</c>, <c>OnApplicationPause</c> and <c>OnApplicationQuit</c> reach every awake behaviour.

@@ -42,7 +42,8 @@ public sealed class RealtimeLoop : IDisposable
                 continue;
             }
             var wait = nextFrame - now;
-            if (maxSeconds is { } cap) wait = TimeSpan.FromTicks(Math.Min(wait.Ticks, (TimeSpan.FromSeconds(cap) - now).Ticks));
+            // In seconds: a far limit (1e308) does not fit a TimeSpan.
+            if (maxSeconds is { } cap && cap - now.TotalSeconds < wait.TotalSeconds) wait = TimeSpan.FromSeconds(cap - now.TotalSeconds);
             if (wait > TimeSpan.Zero) _wake.Wait(wait);
         }
         return _runtime.App.IsQuitRequested;

@@ -40,8 +40,19 @@ public sealed class EngineLog
     public void Warning(string message) => Write(message, LogType.Warning);
     public void Error(string message) => Write(message, LogType.Error);
 
-    public void Exception(Exception exception) =>
-        Write($"{exception.GetType().Name}: {exception.Message}", LogType.Exception, exception.StackTrace ?? "");
+    /// <summary>Logs an exception; a script error anywhere in its chain adds the script's own traceback to the line.</summary>
+    public void Exception(Exception exception)
+    {
+        var message = $"{exception.GetType().Name}: {exception.Message}";
+        for (var e = exception; e != null; e = e.InnerException)
+        {
+            if (e is not IScriptError { ScriptStackTrace.Length: > 0 } script) continue;
+            if (!ReferenceEquals(e, exception)) message += $"\n{e.GetType().Name}: {e.Message}";
+            message += "\n" + script.ScriptStackTrace;
+            break;
+        }
+        Write(message, LogType.Exception, exception.StackTrace ?? "");
+    }
 
     public void Write(string message, LogType type, string? stackTrace = null)
     {
@@ -86,4 +97,10 @@ public sealed class EngineLog
         LogType.Assert => "assert",
         _ => "exception",
     };
+}
+
+/// <summary>An error raised by a script: carries the script's own call stack, which the log shows with it.</summary>
+public interface IScriptError
+{
+    string ScriptStackTrace { get; }
 }

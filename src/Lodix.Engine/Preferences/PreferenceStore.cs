@@ -24,12 +24,22 @@ public sealed class PreferenceStore : IDisposable
         Path = System.IO.Path.GetFullPath(path);
         var dir = System.IO.Path.GetDirectoryName(Path);
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        if (Directory.Exists(Path)) throw new PreferenceStoreException($"preferences database {Path} is a directory; move it away or choose another data directory");
         _connection = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = Path, Pooling = false }.ToString());
-        _connection.Open();
-        Execute("PRAGMA journal_mode=WAL;");
-        Execute("PRAGMA synchronous=NORMAL;");
-        Execute("CREATE TABLE IF NOT EXISTS prefs (key TEXT PRIMARY KEY NOT NULL, kind INTEGER NOT NULL, value) WITHOUT ROWID;");
-        Load();
+        try
+        {
+            _connection.Open();
+            // Read before anything writes: a file that turns out unreadable is kept as it was found.
+            if (HasTable()) Load();
+            Execute("PRAGMA journal_mode=WAL;");
+            Execute("PRAGMA synchronous=NORMAL;");
+            Execute("CREATE TABLE IF NOT EXISTS prefs (key TEXT PRIMARY KEY NOT NULL, kind INTEGER NOT NULL, value) WITHOUT ROWID;");
+        }
+        catch (Exception e) when (e is SqliteException or InvalidCastException or FormatException or OverflowException)
+        {
+            _connection.Dispose();
+            throw new PreferenceStoreException($"preferences database {Path} cannot be read: {e.Message.Split('\n')[0].Trim()}", e);
+        }
         _upsert = _connection.CreateCommand();
         _upsert.CommandText = "INSERT INTO prefs (key, kind, value) VALUES ($key, $kind, $value) ON CONFLICT(key) DO UPDATE SET kind = excluded.kind, value = excluded.value;";
         _upsert.Parameters.Add("$key", SqliteType.Text);
@@ -41,6 +51,30 @@ public sealed class PreferenceStore : IDisposable
     }
 
     public string Path { get; }
+
+    /// <summary>
+    /// Opens the store; a file that cannot be read as one (random bytes, truncated, another schema) is moved aside,
+    /// kept under a new name that <paramref name="warn"/> hears in one line, and fresh preferences start in its place.
+    /// A directory in its place is not moved: that throws <see cref="PreferenceStoreException"/>.
+    /// </summary>
+    public static PreferenceStore OpenOrReset(string path, Action<string> warn)
+    {
+        try
+        {
+            return new PreferenceStore(path);
+        }
+        catch (PreferenceStoreException e) when (File.Exists(path))
+        {
+            var full = System.IO.Path.GetFullPath(path);
+            var aside = full + ".unreadable-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss", System.Globalization.CultureInfo.InvariantCulture);
+            File.Move(full, aside, overwrite: true);
+            // The journal files belong to the old file; a fresh database must not replay them.
+            foreach (var suffix in new[] { "-wal", "-shm" })
+                if (File.Exists(full + suffix)) File.Move(full + suffix, aside + suffix, overwrite: true);
+            warn($"{e.Message}; kept it as {aside} and started with fresh preferences");
+            return new PreferenceStore(full);
+        }
+    }
 
     public int Count
     {
@@ -150,6 +184,13 @@ public sealed class PreferenceStore : IDisposable
         }
     }
 
+    private bool HasTable()
+    {
+        using var cmd = _connection.CreateCommand();
+        cmd.CommandText = "SELECT count(*) FROM sqlite_master WHERE type = 'table' AND name = 'prefs';";
+        return Convert.ToInt64(cmd.ExecuteScalar(), System.Globalization.CultureInfo.InvariantCulture) > 0;
+    }
+
     private void Execute(string sql)
     {
         using var cmd = _connection.CreateCommand();
@@ -172,3 +213,6 @@ public sealed class PreferenceStore : IDisposable
         }
     }
 }
+
+/// <summary>The preferences database cannot be opened; the message names the file.</summary>
+public sealed class PreferenceStoreException(string message, Exception? inner = null) : IOException(message, inner);

@@ -27,7 +27,7 @@ public enum LineType
 /// An editable text: caret, selection, clipboard, content types and a character limit. Focus comes from a click
 /// or selection; Enter (single line) or losing focus ends the edit, Escape restores the text it had.
 /// </summary>
-public sealed class InputField : Selectable, IPointerClickHandler, IUpdateSelectedHandler, IDragHandler, IBeginDragHandler, ISubmitHandler, IUiDrawable
+public sealed partial class InputField : Selectable, IPointerClickHandler, IUpdateSelectedHandler, IDragHandler, IBeginDragHandler, ISubmitHandler, IUiDrawable
 {
     [SerializeField] private string _text = "";
     [SerializeField] private int _characterLimit;
@@ -320,25 +320,6 @@ public sealed class InputField : Selectable, IPointerClickHandler, IUpdateSelect
         onValueChanged.Invoke(_text);
     }
 
-    /// <summary>The character index nearest a screen point on the first line.</summary>
-    private int IndexAt(Vector2 screenPoint)
-    {
-        if (textComponent is null) return _text.Length;
-        var lines = textComponent.GetLines(Shown);
-        if (lines.Count == 0) return 0;
-        var r = textComponent.RectTransform.Rect;
-        var x = textComponent.RectTransform.ScreenToLocal(screenPoint).X - r.XMin - lines[0].Offset.X;
-        var m = UiSystem.Current.TextMeasurer;
-        var shown = Shown;
-        for (var i = 0; i < shown.Length; i++)
-        {
-            var w0 = m.MeasureWidth(textComponent.Font, textComponent.EffectiveFontSize, textComponent.fontStyle, shown.AsSpan(0, i));
-            var w1 = m.MeasureWidth(textComponent.Font, textComponent.EffectiveFontSize, textComponent.fontStyle, shown.AsSpan(0, i + 1));
-            if (x < (w0 + w1) / 2) return i;
-        }
-        return shown.Length;
-    }
-
     /// <summary>Selection highlight and caret (blinking), drawn under the text.</summary>
     private bool _drewFocused;
 
@@ -352,27 +333,6 @@ public sealed class InputField : Selectable, IPointerClickHandler, IUpdateSelect
 
     public void Populate(UiDrawContext context)
     {
-        if (!_focused || textComponent is not { IsDestroyed: false } t) return;
-        var shown = Shown;
-        var lines = t.GetLines(shown.Length == 0 ? " " : shown);
-        if (lines.Count == 0) return;
-        var m = context.Measurer;
-        var size = t.EffectiveFontSize;
-        var lineHeight = m.LineHeight(t.Font, size) * t.lineSpacing;
-        var r = t.RectTransform.Rect;
-        float X(int index) => r.XMin + lines[0].Offset.X + m.MeasureWidth(t.Font, size, t.fontStyle, shown.AsSpan(0, Math.Min(index, shown.Length)));
-        var top = r.YMax - lines[0].Offset.Y;
-        if (HasSelection)
-        {
-            var x0 = X(Math.Min(_caret, _anchor));
-            var x1 = X(Math.Max(_caret, _anchor));
-            context.AddQuad(this, t.RectTransform, null, new Rect(x0, top - lineHeight, x1 - x0, lineHeight), default, selectionColor with { A = selectionColor.A * context.Alpha }, false, null);
-            return;
-        }
-        var period = caretBlinkRate > 0 ? 1 / caretBlinkRate : 0;
-        var elapsed = EngineRuntime.Current.Time.UnscaledTime - _blinkStart;
-        if (period > 0 && elapsed % period > period / 2) return;
-        var cx = X(_caret);
-        context.AddQuad(this, t.RectTransform, null, new Rect(cx, top - lineHeight, caretWidth, lineHeight), default, caretColor with { A = caretColor.A * context.Alpha }, false, null);
+        if (_focused && textComponent is { IsDestroyed: false } t) PopulateCaret(context, t);
     }
 }

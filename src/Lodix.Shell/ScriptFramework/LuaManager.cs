@@ -20,6 +20,13 @@ public sealed class LuaManager : Manager
         lua.Register(ShellBindings.Types.ToArray());
         foreach (var setup in ShellBindings.Setup) setup(lua);
         lua.OpenCoroutineWaits();
+        if (Lodix.Shell.Boot.ShellSettings.Current.ScriptWatchdogSeconds is > 0 and var limit) lua.StartWatchdog(limit);
+    }
+
+    // Each frame starts a new stretch for the watchdog: only script work that never returns to the engine trips it.
+    protected override void Update()
+    {
+        if (lua is { WatchdogSeconds: > 0 } l) l.WatchdogBeat();
     }
 
     /// <summary>Makes our loader the only way require finds files (after package.preload).</summary>

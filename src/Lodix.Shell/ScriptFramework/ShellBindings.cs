@@ -17,7 +17,7 @@ public static class ShellBindings
         typeof(Time), typeof(Application), typeof(Screen), typeof(Prefs),
         typeof(Const), typeof(Language), typeof(ManagerName), typeof(NotiConst), typeof(LuaConst), typeof(GameDebug), typeof(Util),
         typeof(Manager), typeof(LuaManager), typeof(LuaHelper), typeof(CSFrameMessager), typeof(NotiData), typeof(CoroutineComponent),
-        typeof(CrossPlatform), typeof(IosCrossPlatform), typeof(CrossPlatformInterface), typeof(CrossPlatformDefine), typeof(AccountBean), typeof(StringHelper),
+        typeof(CrossPlatform), typeof(IosCrossPlatform), typeof(CrossPlatformInterface), typeof(CrossPlatformDefine), typeof(AccountBean), typeof(AccountLogMask), typeof(StringHelper),
         typeof(Texture2D), typeof(LuaHttpMediator), typeof(SpawnManager), typeof(UISpawnManager), typeof(ObjectPool),
         typeof(SoundManager), typeof(EventUtil), typeof(DragDelegate), typeof(TouchBehaviour), typeof(ColliderTriggerEventLuaCallBack),
         typeof(Lodix.Engine.Bundles.AssetBundle), typeof(ResourceManager), typeof(AssetBundleInfo),

@@ -44,7 +44,8 @@ public sealed class GameDebug : Behaviour
         if (IsError != IsLogError) IsError = IsLogError;
     }
 
-    public static string Format(object? message) => Now().ToString("HH:mm:ss:fff") + ":  " + message;
+    // Quoted colons: an unquoted ':' is the culture's time separator ("." under fi-FI).
+    public static string Format(object? message) => Now().ToString("HH':'mm':'ss':'fff", System.Globalization.CultureInfo.InvariantCulture) + ":  " + message;
 
     public static void Log(object? message, string filter = "Normal") => EngineRuntime.Current.Log.Info(Format(message));
 

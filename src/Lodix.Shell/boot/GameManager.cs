@@ -3,6 +3,7 @@ using Lodix.Engine;
 using Lodix.Engine.Core;
 using Lodix.Engine.Platform;
 using Lodix.Engine.Timing;
+using Lodix.Scripting;
 
 namespace ScriptFramework;
 
@@ -25,6 +26,9 @@ public sealed class GameManager : Manager
     public List<string> downloadFiles = new();
     public UpdateDelegate? onUpdate;
     public GUIDelegate? onGUI;
+
+    /// <summary>Hears the message of a script error that stopped the scripts' start; the load screen offers a restart.</summary>
+    public Action<string>? scriptStartFailed;
 
     // Cached: during a restart the registry is gone before this object is destroyed.
     private LuaManager? _lua;
@@ -79,8 +83,7 @@ public sealed class GameManager : Manager
             Unpack.Instance.CheckUnpackResouce();
             return;
         }
-        Lua?.InitStart();
-        ResourceNoUpdade();
+        if (StartScripts(() => Lua?.InitStart())) ResourceNoUpdade();
     }
 
     /// <summary>Unpacking is done: manifests, script runtime, then the update check (skipped in review mode).</summary>
@@ -88,7 +91,7 @@ public sealed class GameManager : Manager
     {
         Const.InitFlistFile();
         Const.GetChildFlists();
-        Lua?.InitStart();
+        if (!StartScripts(() => Lua?.InitStart())) return;
         if (Const.isCheck)
         {
             ResourceNoUpdade();
@@ -113,13 +116,32 @@ public sealed class GameManager : Manager
 
     private void OnInitialize()
     {
-        Lua?.DoFile("declare");
-        InitGameEnv();
-        Util.CallMethod("init", "Init");
+        if (!StartScripts(() =>
+            {
+                Lua?.DoFile("declare");
+                InitGameEnv();
+                Util.CallMethod("init", "Init");
+            })) return;
         initialize = true;
     }
 
-    public void InitGameEnv() => Util.CallMethod("init", "InitEnv", Application.Version, false, false, true, false);
+    /// <summary>Runs a stage of the scripts' start; a script error there ends the boot with a logged traceback and a restart offer.</summary>
+    private bool StartScripts(Action stage)
+    {
+        try
+        {
+            stage();
+            return true;
+        }
+        catch (ScriptException e)
+        {
+            GameDebug.LogError("the scripts failed to start: " + e, "Normal");
+            scriptStartFailed?.Invoke(e.Message);
+            return false;
+        }
+    }
+
+    public void InitGameEnv() => Util.CallMethod("init", "InitEnv", Application.EngineVersion, false, false, true, false);
 
     public void OnResetStart() => StartCoroutine(ResetStart());
 

@@ -1,5 +1,6 @@
 using Lodix.Engine.Core;
 using Lodix.Engine.UI;
+using ScriptFramework;
 
 /// <summary>The load screen: shows each boot step's progress and offers a retry when one fails.</summary>
 public sealed class LoadScene : Behaviour
@@ -9,8 +10,16 @@ public sealed class LoadScene : Behaviour
     public Slider? slider;
     public GameObject? againBtn;
 
-    /// <summary>The step that failed last: 0 none, 1 unpacking, 2 update check, 3 download.</summary>
+    /// <summary>The step that failed last: 0 none, 1 unpacking, 2 update check, 3 download, 4 the scripts' start.</summary>
     public int curStep;
+
+    public const int ScriptStartStep = 4;
+
+    /// <summary>Shown when the scripts fail to start, before the error itself (Chinese, English: the boot texts' languages).</summary>
+    private static readonly string[] ScriptStartFailedText = ["脚本启动失败,请重试", "The scripts failed to start, please try again"];
+
+    /// <summary>Characters of the script error that fit the tip line.</summary>
+    public const int ErrorShown = 80;
 
     protected override void Start()
     {
@@ -22,6 +31,8 @@ public sealed class LoadScene : Behaviour
         Unpack.Instance.unpackResouce += OnUnpack;
         CheckUpdate.Instance.check += OnCheckUpdate;
         ResourceUpdateManager.Instance.updateResourceDelegate += OnResourceUpdate;
+        _game = AppFacade.Instance.GetManager<GameManager>(ManagerName.Game);
+        if (_game != null) _game.scriptStartFailed += OnScriptStartFailed;
         LoadConfig.Instance.LoadPlatformConfig();
     }
 
@@ -32,6 +43,22 @@ public sealed class LoadScene : Behaviour
         if (Unpack.GetInstance() is { } u) u.unpackResouce -= OnUnpack;
         if (CheckUpdate.GetInstance() is { } k) k.check -= OnCheckUpdate;
         if (ResourceUpdateManager.GetInstance() is { } r) r.updateResourceDelegate -= OnResourceUpdate;
+        if (_game != null) _game.scriptStartFailed -= OnScriptStartFailed;
+    }
+
+    // Kept from the start: during a restart the registry may already be gone when this scene is destroyed.
+    private GameManager? _game;
+
+    /// <summary>A script error stopped the start: the error's first line, and a retry that restarts the client.</summary>
+    public void OnScriptStartFailed(string error)
+    {
+        Again(ScriptStartStep);
+        SetBar(1);
+        SetValue("");
+        var line = error.Split('\n', 2)[0];
+        if (line.Length > ErrorShown) line = line[..(ErrorShown - 1)] + "…";
+        var text = ScriptStartFailedText[LanguageTerm.curLanguageIndex is 0 ? 0 : 1];
+        SetTip(text + ": " + line);
     }
 
     public void OnLoadConfig(float value)
@@ -97,6 +124,7 @@ public sealed class LoadScene : Behaviour
         {
             case 1: Unpack.Instance.CheckUnpackResouce(); break;
             case 2 or 3: CheckUpdate.Instance.Check(); break;
+            case ScriptStartStep when EngineObject.IsAlive(_game): _game.OnResetStart(); break;
         }
     }
 

@@ -33,6 +33,9 @@ public sealed class ShellSettings
     /// <summary>Web address of the privacy policy, opened from the privacy notice.</summary>
     public string PrivacyPolicyUrl { get; set; } = "http://127.0.0.1:18080/privacy.html";
 
+    /// <summary>Development aid: seconds a script may run without returning before an error is raised in it; 0 (the default) is off.</summary>
+    public double ScriptWatchdogSeconds { get; set; }
+
     private static readonly JsonSerializerOptions s_options = new()
     {
         PropertyNamingPolicy = JsonNamingPolicy.CamelCase,
@@ -49,6 +52,11 @@ public sealed class ShellSettings
 
     public static ShellSettings Parse(string json)
     {
+        using (var document = JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true }))
+        {
+            if (document.RootElement.ValueKind == JsonValueKind.Object && SettingsTypes.FirstFault(document.RootElement, typeof(ShellSettings)) is { } fault)
+                throw new InvalidDataException(fault);
+        }
         var s = JsonSerializer.Deserialize<ShellSettings>(json, s_options) ?? new ShellSettings();
         s.Validate();
         return s;
@@ -68,10 +76,14 @@ public sealed class ShellSettings
 
     public void Validate()
     {
+        // Set from code rather than read from a file, a value may still be missing.
+        foreach (var p in typeof(ShellSettings).GetProperties(System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Instance))
+            if (!p.PropertyType.IsValueType && p.GetValue(this) == null) throw new InvalidDataException($"{JsonNamingPolicy.CamelCase.ConvertName(p.Name)} must be set");
         if (ScriptXorList.Length != 5) throw new InvalidDataException("scriptXorList must hold five integers");
         if (ScriptExchanges.Length != 4 || ScriptExchanges.Any(p => p is < 1 or > 8))
             throw new InvalidDataException("scriptExchanges must hold four bit positions from 1 to 8");
         if (UmKey.Length != 24 || !IsLowerHex(UmKey)) throw new InvalidDataException("umKey must be 24 lower-case hexadecimal characters");
+        if (ScriptWatchdogSeconds < 0) throw new InvalidDataException("scriptWatchdogSeconds must be 0 (off) or a positive number of seconds");
         if (AppKey.Length != 80 || !IsLowerHex(AppKey)) throw new InvalidDataException("appKey must be 80 lower-case hexadecimal characters");
     }
 

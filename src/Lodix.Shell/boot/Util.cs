@@ -14,7 +14,11 @@ public static class Util
     public static int[] exchanges = (int[])Lodix.Shell.Boot.ShellSettings.Current.ScriptExchanges.Clone();
     public static List<string> luaPaths = new();
 
-    private static readonly Random s_random = new();
+    /// <summary>The random source; tests replace it.</summary>
+    internal static Random s_random = new();
+
+    // 2^24 + 1 evenly spaced steps: a float's precision, both ends included.
+    private const long FloatSteps = 1L << 24;
 
     // ---- paths ----
 
@@ -125,7 +129,13 @@ public static class Util
     public static long Long(object o) => Convert.ToInt64(o, CultureInfo.InvariantCulture);
     public static float Float(object o) => (float)Math.Round(Convert.ToDouble(o, CultureInfo.InvariantCulture), 2, MidpointRounding.ToEven);
     public static int Random(int min, int max) => s_random.Next(min, max);
-    public static float Random(float min, float max) => min + (float)s_random.NextDouble() * (max - min);
+    public static float Random(float min, float max)
+    {
+        var t = s_random.NextInt64(0, FloatSteps + 1) / (double)FloatSteps;
+        var v = (float)(min + t * ((double)max - min));
+        // Rounding to float must not step past either end.
+        return min <= max ? Math.Clamp(v, min, max) : Math.Clamp(v, max, min);
+    }
 
     public static string Uid(string uid)
     {

@@ -10,9 +10,6 @@ using Lodix.Engine.Mathematics;
 /// </summary>
 public class CrossPlatform
 {
-    /// <summary>Stands in for any password in log lines.</summary>
-    internal const string Masked = "******";
-
     private static byte[]? s_testPicture;
 
     private static void Log(string message) => GameDebug.Log(message, "Normal");
@@ -73,9 +70,9 @@ public class CrossPlatform
 
     public virtual void OnFindPasswordPhoneAuth(string phone) { }
 
-    /// <summary>Logs the login request; the password never reaches the log.</summary>
+    /// <summary>Logs the login request; the code and the password never reach the log.</summary>
     public virtual void OnLoginPhone(string phone, int authCode, string password) =>
-        Log("OnLoginPhone phone:" + phone + " authCode:" + authCode + " password:" + Masked);
+        Log("OnLoginPhone phone:" + phone + " authCode:" + AccountLogMask.Secret(authCode) + " password:" + AccountLogMask.Secret(password));
 
     public virtual void OnDeleteAccount(string account) { }
 
@@ -105,7 +102,7 @@ public class CrossPlatform
 
     /// <summary>Logs the change request; both passwords are masked.</summary>
     public virtual void OnChangePassward(string username, string oldpwd, string newpwd) =>
-        Log(string.Join(" ", "OnChangePassward", username, Masked, Masked));
+        Log(string.Join(" ", "OnChangePassward", username, AccountLogMask.Secret(oldpwd), AccountLogMask.Secret(newpwd)));
 
     public virtual void OnResetPasswardEmail(string email) { }
 

@@ -76,7 +76,7 @@ public sealed class NativeLayerSimulator : Behaviour
         var colon = head.IndexOf(':');
         if (colon >= 0)
         {
-            if (!double.TryParse(head[..colon], NumberStyles.Float, CultureInfo.InvariantCulture, out delay) || delay < 0)
+            if (!double.TryParse(head[..colon], NumberStyles.Float, CultureInfo.InvariantCulture, out delay) || delay < 0 || !double.IsFinite(delay))
                 throw new FormatException($"native message '{command}': the delay before ':' must be a number of seconds");
             head = head[(colon + 1)..];
         }

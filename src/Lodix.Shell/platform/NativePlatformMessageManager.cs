@@ -26,10 +26,13 @@ public sealed class NativePlatformMessageManager : Behaviour
 
     private static void Error(string message) => GameDebug.LogError(message, "Normal");
 
+    /// <summary>The fields of a callback text, split at the separator in any letter case.</summary>
+    internal static string[] Split(string? text) => s_split.Split(text ?? "");
+
     /// <summary>The text's fields; too few is the native layer's fault and stops the callback.</summary>
     internal static string[] Fields(string? text, int atLeast, string callback)
     {
-        var parts = s_split.Split(text ?? "");
+        var parts = Split(text);
         if (parts.Length < atLeast)
             throw new FormatException($"{callback}: expected at least {atLeast} fields separated by {Split_Tag}, got {parts.Length}");
         return parts;
@@ -37,7 +40,7 @@ public sealed class NativePlatformMessageManager : Behaviour
 
     public void LoginPlatformSuccess(string account)
     {
-        Error("doPlatformLogin:" + account);
+        Error("doPlatformLogin:" + AccountLogMask.LoginText(account));
         var f = Fields(account, 5, nameof(LoginPlatformSuccess));
         var isBindGoogle = f.Length == 5 || f[5].ToLowerInvariant() == "true";
         Call("PlatformLoginSuccess", f[0], f[1], f[3], f[2], f[4], isBindGoogle);

@@ -27,17 +27,21 @@ public static class StringHelper
     public static string? FormatNickname(string? nickname) =>
         nickname != null && nickname.Length > 6 ? nickname[..5] + "..." : nickname;
 
-    /// <summary>Score with 万 (ten thousand) or 亿 (hundred million) and fewer decimals as it grows.</summary>
+    /// <summary>Score with 万 (ten thousand) or 亿 (hundred million) and fewer decimals as it grows; halves round away from zero.</summary>
     public static string FormatScore(ulong score)
     {
         if (score < 10_000) return score.ToString(CultureInfo.CurrentCulture);
-        if (score < 100_000) return Units(score / 10_000.0, "{0:N2}万");
-        if (score < 1_000_000) return Units(score / 10_000.0, "{0:N1}万");
-        if (score < 100_000_000) return Units(score / 10_000.0, "{0:N0}万");
-        if (score < 1_000_000_000) return Units(score / 100_000_000.0, "{0:N3}亿");
-        if (score < 10_000_000_000) return Units(score / 100_000_000.0, "{0:N2}亿");
-        return Units(score / 100_000_000.0, "{0:N1}亿");
+        if (score < 100_000) return Fixed(score, 10_000m, 2, "万");
+        if (score < 1_000_000) return Fixed(score, 10_000m, 1, "万");
+        if (score < 100_000_000) return Fixed(score, 10_000m, 0, "万");
+        if (score < 1_000_000_000) return Fixed(score, 100_000_000m, 3, "亿");
+        if (score < 10_000_000_000) return Fixed(score, 100_000_000m, 2, "亿");
+        return Fixed(score, 100_000_000m, 1, "亿");
     }
+
+    // In decimal the quotient of a whole score is exact, so a half really is a half (1.125 is not 1.12499… here).
+    private static string Fixed(ulong score, decimal unit, int decimals, string suffix) =>
+        Math.Round(score / unit, decimals, MidpointRounding.AwayFromZero).ToString("N" + decimals, CultureInfo.CurrentCulture) + suffix;
 
     /// <summary>Score with 万 or 亿 in the shortest general form, no fixed decimals.</summary>
     public static string FormatIntegerScore(ulong score)

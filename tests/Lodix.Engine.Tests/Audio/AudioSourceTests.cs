@@ -95,23 +95,13 @@ public class AudioSourceTests
         Assert.Equal(0, AudioMixer.Current.VoiceCount);
     }
 
-    /// <summary>Collects the mix as a device would.</summary>
-    private sealed class CapturingOutput : IAudioOutput
-    {
-        public readonly List<float> Samples = new();
-        public int SampleRate => 8000;
-        public int Channels => 2;
-        public bool IsSilent => false;
-        public void Submit(ReadOnlySpan<float> samples) => Samples.AddRange(samples.ToArray());
-        public void Dispose() { }
-    }
 
     [Fact]
     public void A_device_output_receives_the_mixed_samples_at_the_source_volume()
     {
         var (host, source) = Setup();
         using var _ = host;
-        var output = new CapturingOutput();
+        var output = new CapturingOutput(8000);
         AudioMixer.Current.Output = output;
         source.Volume = 0.5f;
         source.Play();

@@ -98,15 +98,30 @@ public sealed class LifecycleTests : IDisposable
         Calls.Clear();
         _host.Step();
         var frame = Calls.Where(c => !c.EndsWith("FixedUpdate")).ToList();
-        // The new object wakes at once, but its first Start/Update wait for the next frame;
-        // the destroyed one still finishes this frame and goes at its end.
-        Assert.Equal(["s.Update", "n.Awake", "n.OnEnable", "v.Update", "s.LateUpdate", "v.LateUpdate", "v.OnDisable", "v.OnDestroy"], frame);
+        // The new object wakes at once and starts before the frame is drawn, but its first Update waits for the
+        // next frame; the destroyed one still finishes this frame and goes at its end.
+        Assert.Equal(["s.Update", "n.Awake", "n.OnEnable", "v.Update", "s.LateUpdate", "v.LateUpdate", "n.Start", "v.OnDisable", "v.OnDestroy"], frame);
         Assert.True(victim == null);
         Assert.True(victim!.GameObject == null);
 
         Calls.Clear();
         _host.Step();
-        Assert.Equal(["n.Start", "s.Update", "n.Update", "s.LateUpdate", "n.LateUpdate"], Calls.Where(c => !c.EndsWith("FixedUpdate")));
+        Assert.Equal(["s.Update", "n.Update", "s.LateUpdate", "n.LateUpdate"], Calls.Where(c => !c.EndsWith("FixedUpdate")));
+    }
+
+    [Fact]
+    public void NothingAppearingDuringAFrameIsDrawnBeforeItsStart()
+    {
+        var drawn = new List<string>();
+        _host.Runtime.AddPhaseHandler(FramePhase.Render, () => drawn.Add(string.Join(",", Calls)));
+        var spawner = new GameObject("s").AddComponent<Probe>();
+        _host.Step();
+        // Appearing late in the frame, as a scene does when its bundle finishes loading.
+        _host.Runtime.Dispatcher.Enqueue(() => new GameObject("late").AddComponent<Probe>());
+        Calls.Clear();
+        drawn.Clear();
+        _host.Step();
+        Assert.Equal(["s.Update,late.Awake,late.OnEnable,s.LateUpdate,late.Start"], drawn.Select(d => string.Join(",", d.Split(',').Where(c => !c.EndsWith("FixedUpdate")))));
     }
 
     [Fact]

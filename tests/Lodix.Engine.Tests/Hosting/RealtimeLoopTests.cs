@@ -5,20 +5,37 @@ namespace Lodix.Engine.Tests.Hosting;
 
 public class RealtimeLoopTests
 {
-    [Fact]
-    public void Stops_on_the_frame_that_requests_quit()
+    private static EngineRuntime QuittingOnFrame3()
     {
-        using var runtime = new EngineRuntime();
+        var runtime = new EngineRuntime();
         runtime.Log.WriteToStandardError = false;
         runtime.App.TargetFrameRate = 1000;
         runtime.AddPhaseHandler(FramePhase.Input, () =>
         {
             if (runtime.Time.FrameCount == 3) runtime.App.Quit();
         });
+        return runtime;
+    }
+
+    [Fact]
+    public void Stops_on_the_frame_that_requests_quit()
+    {
+        using var runtime = QuittingOnFrame3();
         using var loop = new RealtimeLoop(runtime);
 
         Assert.True(loop.Run(maxSeconds: 60));
         Assert.Equal(3, loop.Frames);
+    }
+
+    [Theory]
+    [InlineData(1e308)]
+    [InlineData(double.MaxValue)]
+    public void A_limit_too_far_for_a_time_span_still_runs(double limit)
+    {
+        using var runtime = QuittingOnFrame3();
+        using var loop = new RealtimeLoop(runtime);
+
+        Assert.True(loop.Run(maxSeconds: limit));
     }
 
     [Fact]

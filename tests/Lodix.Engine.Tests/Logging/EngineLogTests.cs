@@ -47,4 +47,30 @@ public sealed class EngineLogTests : IDisposable
         log.Error("hidden");
         Assert.Equal(0, heard);
     }
+
+    private sealed class ScriptFailure(string message, string traceback, Exception? inner = null) : Exception(message, inner), IScriptError
+    {
+        public string ScriptStackTrace => traceback;
+    }
+
+    public static TheoryData<Exception, string> LoggedExceptions => new()
+    {
+        { new InvalidOperationException("plain"), "InvalidOperationException: plain" },
+        { new ScriptFailure("init:3: boom", "stack traceback:\n\tinit:3: in main chunk"), "ScriptFailure: init:3: boom\nstack traceback:\n\tinit:3: in main chunk" },
+        { new ScriptFailure("quiet", ""), "ScriptFailure: quiet" },
+        {
+            new InvalidOperationException("a callback failed", new ScriptFailure("Main:1: bang", "stack traceback:\n\tMain:1: in function 'Main'")),
+            "InvalidOperationException: a callback failed\nScriptFailure: Main:1: bang\nstack traceback:\n\tMain:1: in function 'Main'"
+        },
+    };
+
+    [Theory]
+    [MemberData(nameof(LoggedExceptions))]
+    public void ExceptionsFromScriptsAreLoggedWithTheScriptTraceback(Exception exception, string expected)
+    {
+        var heard = new List<string>();
+        _host.Runtime.Log.MessageReceived += (m, _, _) => heard.Add(m);
+        _host.Runtime.Log.Exception(exception);
+        Assert.Equal([expected], heard);
+    }
 }

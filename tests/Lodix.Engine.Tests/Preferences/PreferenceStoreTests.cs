@@ -74,4 +74,66 @@ public sealed class PreferenceStoreTests : IDisposable
             Assert.True(store.GetString("text").Length >= 200);
         }
     }
+
+    public static TheoryData<string> Damages => ["random bytes", "truncated", "another schema"];
+
+    [Theory]
+    [MemberData(nameof(Damages))]
+    public void An_unreadable_database_is_kept_aside_and_fresh_preferences_start(string damage)
+    {
+        using (var s = new PreferenceStore(DbPath))
+        {
+            for (var i = 0; i < 200; i++) s.SetString("k" + i, new string('x', 100));
+            s.Save();
+        }
+        SqliteConnection.ClearAllPools();
+        switch (damage)
+        {
+            case "random bytes":
+                File.WriteAllBytes(DbPath, Enumerable.Range(0, 8192).Select(i => (byte)(i * 37 + 11)).ToArray());
+                break;
+            case "truncated":
+                using (var f = File.Open(DbPath, FileMode.Open)) f.SetLength(f.Length / 2 + 100);
+                break;
+            case "another schema":
+                File.Delete(DbPath);
+                Sql("CREATE TABLE prefs (name TEXT, setting TEXT); INSERT INTO prefs VALUES ('a', 'b');");
+                break;
+        }
+        foreach (var f in Directory.GetFiles(_dir, "prefs.db-*")) File.Delete(f);
+        var damaged = File.ReadAllBytes(DbPath);
+        var warnings = new List<string>();
+
+        using (var s = PreferenceStore.OpenOrReset(DbPath, warnings.Add))
+        {
+            Assert.Equal(0, s.Count);
+            s.SetInt("after", 5);
+        }
+
+        var line = Assert.Single(warnings);
+        Assert.DoesNotContain('\n', line);
+        var aside = Assert.Single(Directory.GetFiles(_dir, "prefs.db.unreadable-*"), f => !f.EndsWith("-wal") && !f.EndsWith("-shm"));
+        Assert.Contains(DbPath, line);
+        Assert.Contains(aside, line);
+        Assert.Equal(damaged, File.ReadAllBytes(aside));
+        using (var s = new PreferenceStore(DbPath)) Assert.Equal(5, s.GetInt("after"));
+    }
+
+    [Fact]
+    public void A_directory_in_place_of_the_database_names_the_path()
+    {
+        Directory.CreateDirectory(DbPath);
+        var e = Assert.Throws<PreferenceStoreException>(() => PreferenceStore.OpenOrReset(DbPath, _ => Assert.Fail("nothing to move aside")));
+        Assert.StartsWith($"preferences database {DbPath} is a directory", e.Message);
+        Assert.True(Directory.Exists(DbPath));
+    }
+
+    private void Sql(string sql)
+    {
+        using var c = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = DbPath, Pooling = false }.ToString());
+        c.Open();
+        using var cmd = c.CreateCommand();
+        cmd.CommandText = sql;
+        cmd.ExecuteNonQuery();
+    }
 }

@@ -48,6 +48,28 @@ public sealed class GameScriptTests : IDisposable
     }
 
     [Fact]
+    public void Account_secrets_never_reach_the_log_from_the_shell_or_the_game_scripts()
+    {
+        Boot(keepSource: false);
+        new Lodix.Engine.Core.GameObject("PlatformReceiver").AddComponent<NativePlatformMessageManager>();
+        var native = NativeLayerSimulator.Install();
+        native.SetReceiver("PlatformReceiver");
+
+        native.Send("LoginPlatformSuccess", "zhang@PKPK@tok-SECRET-1@PKPK@avatar.png@PKPK@Zhang San@PKPK@guest@PKPK@true");
+        native.Send("LoginPlatformSuccess", "tok-SECRET-2"); // unreadable: rejected, and still not logged in clear
+        _f.Host.Step(3);
+        var bridge = new CrossPlatform();
+        bridge.OnLoginPhone("13800000000", 907_315, "pw-SECRET-3");
+        bridge.OnChangePassward("zhang", "pw-SECRET-4", "pw-SECRET-5");
+
+        var lines = _f.Log.Select(l => l.Message).ToList();
+        Assert.Contains(lines, l => l.Contains("doPlatformLogin:zhang@PKPK@******@PKPK@avatar.png"));
+        Assert.Contains(lines, l => l.Contains("LuaNativePlatform.PlatformLoginSuccess(zhang, ******, Zhang San, avatar.png, guest, true)"));
+        Assert.Contains(lines, l => l.Contains("13800000000"));
+        Assert.DoesNotContain(lines, l => l.Contains("SECRET") || l.Contains("907315"));
+    }
+
+    [Fact]
     public void FlistManager_meets_the_manifest_contract()
     {
         Boot(keepSource: false);

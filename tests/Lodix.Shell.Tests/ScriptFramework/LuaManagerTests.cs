@@ -144,6 +144,40 @@ public sealed class LuaManagerTests : IDisposable
         var e = Assert.Throws<ScriptException>(() => lua.CallFunction("Boom"));
         Assert.Contains("Boom:1: bang", e.Message);
     }
+
+    [Theory]
+    [InlineData(0.0, false)]
+    [InlineData(0.2, true)]
+    public void The_settings_watchdog_stops_a_script_that_never_returns_and_each_frame_starts_a_new_stretch(double seconds, bool on)
+    {
+        new Lodix.Shell.Boot.ShellSettings { ScriptWatchdogSeconds = seconds }.Apply();
+        try
+        {
+            _f.WriteEntryScripts("function Main() end function Spin(s) local t = os.clock() while os.clock() - t < s do end return true end");
+            var lua = _f.StartLua();
+            lua.InitStart();
+            Assert.Equal(seconds, lua.lua!.WatchdogSeconds, 3);
+            if (on)
+            {
+                var e = Assert.Throws<ScriptException>(() => lua.CallFunction("Spin", 5.0));
+                Assert.Contains("script ran longer than 0.2 s", e.Message);
+            }
+            // Work spread over frames never trips it: every frame begins a new stretch.
+            for (var i = 0; i < 4; i++)
+            {
+                Assert.Equal([true], lua.CallFunction("Spin", 0.08));
+                _f.Host.Step();
+            }
+        }
+        finally { new Lodix.Shell.Boot.ShellSettings().Apply(); }
+    }
+
+    [Fact]
+    public void A_negative_watchdog_is_refused_by_the_settings()
+    {
+        var e = Assert.Throws<InvalidDataException>(() => Lodix.Shell.Boot.ShellSettings.Parse("{\"scriptWatchdogSeconds\": -1}"));
+        Assert.Equal("scriptWatchdogSeconds must be 0 (off) or a positive number of seconds", e.Message);
+    }
 }
 
 public sealed class ScramblerTests

@@ -10,10 +10,15 @@ public sealed class BootSequenceTests : IDisposable
 {
     private readonly BootTestHost _t = new();
     private readonly List<string> _log = new();
+    private readonly List<string> _errors = new();
 
     public BootSequenceTests()
     {
-        _t.Host.Runtime.Log.MessageReceived += (m, _, _) => _log.Add(m);
+        _t.Host.Runtime.Log.MessageReceived += (m, _, type) =>
+        {
+            _log.Add(m);
+            if (type is Lodix.Engine.Logging.LogType.Error or Lodix.Engine.Logging.LogType.Exception) _errors.Add(m);
+        };
         Const.DebugMode = false;
         Const.isBranchDebug = false;
         Const.DebugHotfixAppId = 0;
@@ -123,6 +128,8 @@ public sealed class BootSequenceTests : IDisposable
     public void First_start_shows_the_privacy_notice_and_OK_leads_to_the_health_notice_device_init_and_the_scripts()
     {
         PackGame();
+        _t.Host.Runtime.App.Version = "4.5.6";
+        _t.Host.Runtime.App.EngineVersion = "9.8.7";
         Start();
         StepToLogo();
         var logo = Logo!;
@@ -141,7 +148,10 @@ public sealed class BootSequenceTests : IDisposable
         Assert.True(Until(ScriptsReady));
         Assert.Equal("packed", File.ReadAllText(_t.Data + "extra/readme.txt"));
         Assert.True(Const.isCheck);
-        Assert.Equal([Application.Version, false, false, true, false], Lua!.DoString("return table.unpack(init.env)", "t"));
+        // The scripts get the engine's version text, not the application's.
+        Assert.Equal(["9.8.7", false, false, true, false], Lua!.DoString("return table.unpack(init.env)", "t"));
+        // The unpack's count line is the one success logged at error level.
+        Assert.Matches(@":  \d+ / \d+$", Assert.Single(_errors));
         Assert.NotNull(GameObject.Find("GameComponent"));
         Assert.Equal(GameManager.HttpWorkers, GameObject.Find("GameComponent")!.GetComponent<GameHttpRequest>()!.mGameHttpList.Count);
     }
@@ -151,11 +161,15 @@ public sealed class BootSequenceTests : IDisposable
     {
         PackGame();
         Prefs.SetInt(LogoScene.PrivacyKey, 1);
+        // Not for a single drawn frame may the privacy notice show once it was accepted.
+        var privacyDrawn = 0;
+        _t.Host.Runtime.AddPhaseHandler(FramePhase.Render, () => { if (Logo?.mGoPrivacy is { ActiveInHierarchy: true }) privacyDrawn++; });
         Start();
         StepToLogo();
         Assert.False(Logo!.mGoPrivacy!.ActiveSelf);
         Assert.True(Logo.mGoHeallth!.ActiveSelf);
         Assert.True(Until(() => Load != null));
+        Assert.Equal(0, privacyDrawn);
     }
 
     [Fact]
@@ -265,5 +279,47 @@ public sealed class BootSequenceTests : IDisposable
         Assert.Equal(label, load.textValue!.Content);
         Assert.Equal(bar, load.slider!.Value, 4);
         Assert.Equal("x", load.tip!.Content);
+    }
+
+    [Theory]
+    // At the runtime's start (the entry scripts), at a require while "declare" loads, and in the scripts' Init.
+    [InlineData("Main", "function Main() error('main broke') end", "Main:1: main broke", "in function 'Main'")]
+    [InlineData("declare", "require('init') require('LoginScene')", "LoginScene:1: attempt to call a nil value", "while loading: declare -> LoginScene")]
+    [InlineData("init", "init = {} function init.InitEnv() end function init.Init() error('init broke') end return init", "init:1: init broke", "in function 'init.Init'")]
+    public void A_script_error_during_the_start_shows_on_the_load_screen_and_retry_restarts_the_client(string script, string source, string shown, string traced)
+    {
+        PackGame();
+        WriteScript(Path.Combine(_t.Packaged, "lua"), script, source);
+        WriteScript(Path.Combine(_t.Packaged, "lua"), "LoginScene", "missing()");
+        _t.WritePackaged("files.txt", File.ReadAllText(Path.Combine(_t.Packaged, "files.txt")).Replace("files.txt|0|0", "lua/LoginScene.lua|0|0\nfiles.txt|0|0"));
+        Prefs.SetInt(LogoScene.PrivacyKey, 1);
+        Start();
+        Assert.True(Until(() => Load is { againBtn.ActiveSelf: true }));
+        var load = Load!;
+        Assert.Equal(LoadScene.ScriptStartStep, load.curStep);
+        Assert.StartsWith("脚本启动失败,请重试: " + shown, load.tip!.Content);
+        Assert.Equal("", load.textValue!.Content);
+        Assert.False(GameManager.initialize);
+        var logged = Assert.Single(_log, l => l.Contains("the scripts failed to start", StringComparison.Ordinal));
+        Assert.Contains(shown, logged);
+        Assert.Contains("stack traceback:", logged);
+        Assert.Contains(traced, logged);
+
+        // Repaired in the data directory, the retry restarts through the logo scene and reaches the scripts.
+        WriteGameScripts(_t.Data + "lua");
+        load.againBtn!.GetComponent<Lodix.Engine.UI.Button>()!.onClick.Invoke();
+        Assert.True(Until(() => _log.Any(l => l.EndsWith("~GameManager was destroyed", StringComparison.Ordinal))));
+        Assert.True(Until(() => Logo != null));
+        Assert.True(Until(ScriptsReady));
+    }
+
+    [Fact]
+    public void A_long_script_error_is_cut_to_its_first_line_and_the_tip_width()
+    {
+        LanguageTerm.curLanguageIndex = 1;
+        var load = BootScenes.BuildLoad();
+        load.OnScriptStartFailed(new string('x', 200) + "\nsecond line");
+        Assert.Equal("The scripts failed to start, please try again: " + new string('x', LoadScene.ErrorShown - 1) + "…", load.tip!.Content);
+        Assert.True(load.againBtn!.ActiveSelf);
     }
 }

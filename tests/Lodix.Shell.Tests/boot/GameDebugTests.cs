@@ -22,6 +22,23 @@ public sealed class GameDebugTests
         Assert.Equal([("09:05:03:007:  abc", LogType.Log), ("09:05:03:007:  12", LogType.Warning), ("09:05:03:007:  bad", LogType.Error)], lines);
     }
 
+    [Theory]
+    [InlineData("fi-FI")]
+    [InlineData("it-IT")]
+    [InlineData("en-US")]
+    public void The_time_stamp_has_colons_in_every_culture(string culture)
+    {
+        var saved = System.Globalization.CultureInfo.CurrentCulture;
+        System.Globalization.CultureInfo.CurrentCulture = System.Globalization.CultureInfo.GetCultureInfo(culture);
+        GameDebug.Now = () => new DateTime(2026, 1, 2, 9, 5, 3, 7);
+        try { Assert.Equal("09:05:03:007:  x", GameDebug.Format("x")); }
+        finally
+        {
+            GameDebug.Now = () => DateTime.Now;
+            System.Globalization.CultureInfo.CurrentCulture = saved;
+        }
+    }
+
     [Fact]
     public void An_empty_filter_reads_back_as_Normal()
     {

@@ -18,6 +18,33 @@ public sealed class UtilTests
         finally { CultureInfo.CurrentCulture = culture; }
     }
 
+    /// <summary>A random source stuck at the top (or bottom) of every range it is asked for.</summary>
+    private sealed class EdgeRandom(bool top) : Random
+    {
+        public override double NextDouble() => top ? Math.BitDecrement(1.0f) : 0;
+        public override long NextInt64(long minValue, long maxValue) => top ? maxValue - 1 : minValue;
+        public override int Next(int minValue, int maxValue) => top ? maxValue - 1 : minValue;
+    }
+
+    [Theory]
+    [InlineData(2f, 5f)]
+    [InlineData(-3f, -1f)]
+    [InlineData(0.1f, 0.7f)]
+    public void Random_of_floats_includes_both_ends(float min, float max)
+    {
+        var saved = Util.s_random;
+        try
+        {
+            Util.s_random = new EdgeRandom(top: true);
+            Assert.Equal(max, Util.Random(min, max));
+            Util.s_random = new EdgeRandom(top: false);
+            Assert.Equal(min, Util.Random(min, max));
+            Util.s_random = new Random(7);
+            for (var i = 0; i < 10_000; i++) Assert.InRange(Util.Random(min, max), min, max);
+        }
+        finally { Util.s_random = saved; }
+    }
+
     [Theory]
     [InlineData(0x80, 1, 8, 0x01)]
     [InlineData(0x81, 1, 8, 0x81)]

@@ -58,12 +58,12 @@ public sealed class CrossPlatformTests : IDisposable
     }
 
     [Fact]
-    public void Passwords_never_reach_the_log()
+    public void Passwords_and_login_codes_never_reach_the_log()
     {
         _p.OnLoginPhone("13800000000", 4321, "pw-login-secret");
         _p.OnChangePassward("zhang", "pw-old-secret", "pw-new-secret");
         _p.OnUMCollect("RetryLoadScene", "k", "v");
-        Assert.Contains(_log, l => l.Contains("13800000000") && l.Contains("4321"));
+        Assert.Contains(_log, l => l.Contains("13800000000") && l.Contains("authCode:******") && !l.Contains("4321"));
         Assert.Contains(_log, l => l.Contains("zhang"));
         Assert.Contains(_log, l => l.Contains("RetryLoadScene") && l.Contains('k') && l.Contains('v'));
         Assert.DoesNotContain(_log, l => l.Contains("secret"));

@@ -98,6 +98,21 @@ public sealed class NativePlatformMessageManagerTests : IDisposable
     }
 
     [Fact]
+    public void Minimising_and_restoring_reach_the_scripts_in_order_and_hold_the_audio_meanwhile()
+    {
+        _f.Host.Step();
+        var app = _f.Host.Runtime.Application;
+
+        app.SetPaused(true);
+        Assert.Equal("OnApplicationFocus|false\nOnApplicationPause|true", Calls());
+        Assert.True(Lodix.Engine.Audio.AudioMixer.Current.ApplicationPaused);
+
+        app.SetPaused(false);
+        Assert.Equal("OnApplicationFocus|false\nOnApplicationPause|true\nOnApplicationPause|false\nOnApplicationFocus|true", Calls());
+        Assert.False(Lodix.Engine.Audio.AudioMixer.Current.ApplicationPaused);
+    }
+
+    [Fact]
     public void Init_device_is_answered_on_the_next_frame_and_moves_the_waiting_screen_on()
     {
         var logo = new GameObject("logo").AddComponent<FakeLogoScene>();

@@ -16,6 +16,20 @@ public sealed class StringHelperTests
     [InlineData(123456789012UL, "1,234.6亿")]
     public void FormatScore_table(ulong score, string expected) => Assert.Equal(expected, InEnglish(() => StringHelper.FormatScore(score)));
 
+    // Each row at a half of its last decimal: halves go away from zero (banker's rounding and binary doubles gave the lower one).
+    [Theory]
+    [InlineData(10050UL, "1.01万")]
+    [InlineData(11250UL, "1.13万")]
+    [InlineData(122500UL, "12.3万")]
+    [InlineData(1025000UL, "103万")]
+    [InlineData(12345000UL, "1,235万")]
+    [InlineData(112450000UL, "1.125亿")]
+    [InlineData(1124500000UL, "11.25亿")]
+    [InlineData(10225000000UL, "102.3亿")]
+    [InlineData(99999950000UL, "1,000.0亿")]
+    public void FormatScore_rounds_halves_away_from_zero_in_every_row(ulong score, string expected) =>
+        Assert.Equal(expected, InEnglish(() => StringHelper.FormatScore(score)));
+
     [Theory]
     [InlineData(0UL, "0")]
     [InlineData(150000UL, "15万")]

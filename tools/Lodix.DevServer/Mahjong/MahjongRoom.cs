@@ -1,0 +1,223 @@
+namespace Lodix.DevServer.Mahjong;
+
+/// <summary>A hand's score changes written to the players' accounts (to everyone at the table).</summary>
+public sealed record ScoresSaved(int HandNumber, IReadOnlyList<SeatAccount> Accounts) : TableEvent;
+
+/// <summary>The account playing a seat, with its score after the hand.</summary>
+public sealed record SeatAccount(int Seat, Account Account);
+
+/// <summary>One event for one player's connection.</summary>
+public sealed record RoomDelivery(long UserId, TableEvent Event);
+
+/// <summary>
+/// One table of the hall with its players: seats without a player are played by the bots. Players act by account;
+/// the room checks the seat, lets the table judge the action, and writes each hand's score changes to the accounts
+/// when it ends. A player whose connection drops keeps the seat (the turn timer plays for it) and gets the whole
+/// table back with <see cref="Reconnect"/>. Thread-safe; time comes from the clock the owner passes in.
+/// </summary>
+public sealed class MahjongRoom
+{
+    private sealed class Occupant(long userId)
+    {
+        public readonly long UserId = userId;
+        public bool Connected = true;
+        public bool Ready;
+        /// <summary>Left during a hand: the bot finishes it, and the hand still counts for this account.</summary>
+        public bool Left;
+    }
+
+    private readonly Lock _lock = new();
+    private readonly AccountStore _accounts;
+    private readonly MahjongTable _table;
+    private readonly Occupant?[] _seats = new Occupant?[MahjongTable.Seats];
+    private readonly int? _seed;
+    private readonly List<RoomDelivery> _deliveries = [];
+    private int _settledHand;
+
+    /// <summary>
+    /// A room whose hands are shuffled from <paramref name="seed"/> plus the hand number, or from a fresh random seed
+    /// each hand when it is left out.
+    /// </summary>
+    public MahjongRoom(int roomId, string name, AccountStore accounts, TableOptions tableOptions, int? seed, TimeProvider clock)
+    {
+        RoomId = roomId;
+        Name = name;
+        _accounts = accounts;
+        _seed = seed;
+        _table = new MahjongTable(tableOptions with { BotSeats = [0, 1, 2, 3] }, clock);
+    }
+
+    public int RoomId { get; }
+
+    public string Name { get; }
+
+    /// <summary>Seats taken by players.</summary>
+    public int Players
+    {
+        get { lock (_lock) return _seats.Count(o => o is not null); }
+    }
+
+    public bool Playing
+    {
+        get { lock (_lock) return _table.Phase is TablePhase.Turn or TablePhase.Claims; }
+    }
+
+    public int? SeatOf(long userId)
+    {
+        lock (_lock) return Find(userId);
+    }
+
+    /// <summary>Seats a player in the first free seat, or gives back the seat it already has (after leaving mid-hand too); none when the room is full.</summary>
+    internal int? Sit(long userId)
+    {
+        lock (_lock)
+        {
+            var seat = Find(userId) ?? Array.FindIndex(_seats, o => o is null);
+            if (seat < 0) return null;
+            _seats[seat] ??= new Occupant(userId);
+            _seats[seat]!.Left = false;
+            _seats[seat]!.Connected = true;
+            // The player takes the seat over from the bot at once, mid-hand too: the hand then counts for the player.
+            _table.SetAutoPlay(seat, false);
+            Collect();
+            return seat;
+        }
+    }
+
+    /// <summary>
+    /// The player is ready for a hand; the next hand starts once every seated player is. Refused while a hand is being played.
+    /// </summary>
+    public ActionResult Ready(long userId)
+    {
+        lock (_lock)
+        {
+            if (Find(userId) is not int seat) return NotSeated(userId);
+            if (PlayingNow) return new ActionResult(false, "hand-in-progress", "a hand is being played");
+            _seats[seat]!.Ready = true;
+            if (_seats.All(o => o is null || o.Ready))
+            {
+                foreach (var o in _seats) if (o is not null) o.Ready = false;
+                for (var s = 0; s < MahjongTable.Seats; s++) _table.SetAutoPlay(s, _seats[s] is null);
+                var seed = _seed is int fixedSeed ? unchecked(fixedSeed + _table.HandNumber) : Random.Shared.Next();
+                _table.StartHand(seed);
+                Collect();
+            }
+            return ActionResult.Ok;
+        }
+    }
+
+    /// <summary>A player's action; refused when it names another seat than the player's.</summary>
+    public ActionResult Apply(long userId, TableAction action)
+    {
+        lock (_lock)
+        {
+            if (Find(userId) is not int seat) return NotSeated(userId);
+            if (action.Seat != seat) return new ActionResult(false, "not-your-seat", $"you sit at seat {seat}, not {action.Seat}");
+            var result = _table.Apply(action);
+            Collect();
+            return result;
+        }
+    }
+
+    /// <summary>Lets time pass: turn timers, claim timers and the bots' delay.</summary>
+    public void Tick()
+    {
+        lock (_lock)
+        {
+            _table.Tick();
+            Collect();
+        }
+    }
+
+    /// <summary>The player's connection dropped: the seat and the table are kept, the timer plays for it.</summary>
+    public void Disconnect(long userId)
+    {
+        lock (_lock)
+            if (Find(userId) is int seat) _seats[seat]!.Connected = false;
+    }
+
+    /// <summary>The player is back: its connection gets events again, starting from this full view of the table.</summary>
+    public TableSnapshot? Reconnect(long userId)
+    {
+        lock (_lock)
+        {
+            if (Find(userId) is not int seat) return null;
+            _seats[seat]!.Connected = true;
+            return _table.Snapshot(seat);
+        }
+    }
+
+    public TableSnapshot? Snapshot(long userId)
+    {
+        lock (_lock) return Find(userId) is int seat ? _table.Snapshot(seat) : null;
+    }
+
+    /// <summary>
+    /// The player leaves the table. Between hands the seat is freed at once; during a hand the bot plays it to the end
+    /// and the hand's result still counts for the player's account.
+    /// </summary>
+    internal bool Leave(long userId)
+    {
+        lock (_lock)
+        {
+            if (Find(userId) is not int seat) return false;
+            if (PlayingNow)
+            {
+                _seats[seat]!.Left = true;
+                _seats[seat]!.Connected = false;
+                _table.SetAutoPlay(seat, true);
+                Collect();
+            }
+            else
+                _seats[seat] = null;
+            return true;
+        }
+    }
+
+    /// <summary>Events for the connected players since the last call, oldest first, each only to the seats that may see it.</summary>
+    public List<RoomDelivery> TakeDeliveries()
+    {
+        lock (_lock)
+        {
+            var taken = new List<RoomDelivery>(_deliveries);
+            _deliveries.Clear();
+            return taken;
+        }
+    }
+
+    private bool PlayingNow => _table.Phase is TablePhase.Turn or TablePhase.Claims;
+
+    private int? Find(long userId)
+    {
+        var seat = Array.FindIndex(_seats, o => o?.UserId == userId);
+        return seat < 0 ? null : seat;
+    }
+
+    private static ActionResult NotSeated(long userId) => new(false, "not-seated", $"account {userId} has no seat in this room");
+
+    /// <summary>Routes the table's events to the players and settles a hand that has just ended.</summary>
+    private void Collect()
+    {
+        foreach (var e in _table.TakeEvents())
+        {
+            Deliver(e);
+            if (e is HandEnded ended && _table.HandNumber > _settledHand) Settle(ended);
+        }
+    }
+
+    private void Settle(HandEnded ended)
+    {
+        _settledHand = _table.HandNumber;
+        var seats = Enumerable.Range(0, MahjongTable.Seats).Where(s => _seats[s] is not null).ToList();
+        var accounts = _accounts.AddScores([.. seats.Select(s => (_seats[s]!.UserId, ended.Deltas[s]))]);
+        Deliver(new ScoresSaved(_settledHand, [.. seats.Select((s, i) => new SeatAccount(s, accounts[i]))]));
+        for (var s = 0; s < MahjongTable.Seats; s++)
+            if (_seats[s] is { Left: true }) _seats[s] = null;
+    }
+
+    private void Deliver(TableEvent e)
+    {
+        for (var s = 0; s < MahjongTable.Seats; s++)
+            if (_seats[s] is { Connected: true } o && e.Audience.Includes(s)) _deliveries.Add(new RoomDelivery(o.UserId, e));
+    }
+}
