@@ -1,3 +1,4 @@
+using Lodix.Engine.Core;
 using Lodix.Engine.Desktop.Audio;
 using Lodix.Engine.Desktop.Fonts;
 using Lodix.Engine.Desktop.Input;
@@ -236,6 +237,12 @@ public sealed class DesktopHost : Game
     {
         if (_context == null || !_minimised.ShouldDraw) return;
         EnsureTarget();
+        if (ScreenshotDue())
+        {
+            // A picture asked for shows everything as it is now, even a field written where nothing reports it.
+            SceneChanges.Mark();
+            _redraw.Invalidate();
+        }
         if (!_redraw.ShouldDraw(_drawers, _context, ShowTestPattern, _target!.Width, _target.Height))
         {
             Runtime.RunGuiPass();
@@ -284,6 +291,15 @@ public sealed class DesktopHost : Game
         var w = (int)Math.Round(targetWidth * scale);
         var h = (int)Math.Round(targetHeight * scale);
         return new Rectangle((windowWidth - w) / 2, (windowHeight - h) / 2, w, h);
+    }
+
+    private bool ScreenshotDue()
+    {
+        if (_screenshots.Count == 0) return false;
+        var now = Runtime.Time.RealtimeSinceStartup;
+        foreach (var s in _screenshots)
+            if (now >= s.At) return true;
+        return false;
     }
 
     private void TakeDueScreenshots()

@@ -16,6 +16,18 @@ public static class SceneChanges
     /// <summary>Records a change.</summary>
     public static void Mark() => s_version = unchecked(s_version + 1);
 
+    private static int s_assetVersion;
+
+    /// <summary>Moves when an asset that draw items only refer to changes inside (a font's faces): equal items then draw differently.</summary>
+    public static int AssetVersion => Volatile.Read(ref s_assetVersion);
+
+    /// <summary>Records a change inside an asset; what refers to it is drawn again.</summary>
+    public static void MarkAsset()
+    {
+        s_assetVersion = unchecked(s_assetVersion + 1);
+        Mark();
+    }
+
     /// <summary>Stores the value and records a change when it really differs; returns whether it did.</summary>
     public static bool Set<T>(ref T field, T value)
     {

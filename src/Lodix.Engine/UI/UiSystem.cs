@@ -23,6 +23,7 @@ public sealed class UiSystem
     private int _depth;
     private (int Version, int Width, int Height, ITextMeasurer Measurer) _builtFrom;
     private int _framesSinceBuild;
+    private int _builtFromAssets;
     private int _lastFrameSeen = -1;
 
     /// <summary>
@@ -149,7 +150,8 @@ public sealed class UiSystem
             Walk(canvas.Transform, canvas.Transform, ctx, new WalkState(null, 1f, true, true), _numberGraphic, populate: true);
         _cached = list;
         BuildCount++;
-        if (previous is null || !list.SameAs(previous)) ContentVersion++;
+        if (previous is null || SceneChanges.AssetVersion != _builtFromAssets || !list.SameAs(previous)) ContentVersion++;
+        _builtFromAssets = SceneChanges.AssetVersion;
         // Laying out may itself have moved the counter: what was built reflects everything up to now.
         _builtFrom = (SceneChanges.Version, _runtime.Screen.Width, _runtime.Screen.Height, TextMeasurer);
         _framesSinceBuild = 0;

@@ -118,4 +118,20 @@ public class ChangeTrackingTests
 
         Assert.Equal(version + 1, s.Ui.Ui.ContentVersion);
     }
+
+    [Fact]
+    public void A_new_face_of_a_font_in_use_moves_the_content_version_though_the_items_are_equal()
+    {
+        var s = Build();
+        using var _ = s.Ui;
+        var font = new Lodix.Engine.Assets.Font([1, 2, 3], "regular");
+        s.Text.Font = font;
+        Frames(s, 2);
+        var version = s.Ui.Ui.ContentVersion;
+
+        font.Italic = new Lodix.Engine.Assets.Font([4, 5, 6], "italic");
+        Frames(s, 1);
+
+        Assert.Equal(version + 1, s.Ui.Ui.ContentVersion);
+    }
 }
