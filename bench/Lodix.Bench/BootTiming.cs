@@ -99,7 +99,7 @@ public static class BootTiming
         return clock.Elapsed.TotalSeconds;
     }
 
-    private static void Exec(string file, params string[] args)
+    internal static void Exec(string file, params string[] args)
     {
         var info = new ProcessStartInfo(file) { UseShellExecute = false };
         foreach (var a in args) info.ArgumentList.Add(a);
@@ -109,7 +109,7 @@ public static class BootTiming
     }
 
     /// <summary>2,000 small files loose, and 50 MB of incompressible data that the packager puts in one archive.</summary>
-    private static void WriteExtra(string root)
+    internal static void WriteExtra(string root)
     {
         for (var i = 0; i < 2000; i++)
         {

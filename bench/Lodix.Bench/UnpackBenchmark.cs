@@ -74,7 +74,7 @@ public class UnpackBenchmark
         }
     }
 
-    [Benchmark(Description = "Unpack, 2,000 files, default budget")]
+    [Benchmark(Description = "Unpack, 2,000 files")]
     public int Unpack2000Files() => RunUnpack();
 
     [Benchmark(Description = "Unpack, one archive of 2,000 entries")]
@@ -105,7 +105,6 @@ public class UnpackBenchmark
     private int RunUnpack()
     {
         var u = Unpack.Instance;
-        u.frameBudget = -1;
         u.CheckUnpackResouce();
         var frames = 0;
         while (!u.IsUnpackComplete)

@@ -7,8 +7,8 @@ using Lodix.Shell.Boot;
 namespace Lodix.Bench;
 
 /// <summary>
-/// Unpacking 2,000 small files on the real clock at 30 frames per second, as the load screen runs it: the loop
-/// waits out each frame, so the share of a frame the unpack may use decides its speed.
+/// Unpacking 2,000 small files on the real clock at 30 frames per second, as the load screen runs it: the files
+/// are copied off the main thread, so the frame rate must not decide the speed.
 /// </summary>
 public class UnpackRealClockBenchmark
 {
@@ -16,10 +16,6 @@ public class UnpackRealClockBenchmark
     private string _root = "";
     private string[] _names = [];
     private EngineRuntime _runtime = null!;
-
-    /// <summary>Frame budget in milliseconds; -1 is the default share of the frame.</summary>
-    [Params(4, -1)]
-    public int BudgetMs { get; set; }
 
     [GlobalSetup]
     public void Setup()
@@ -57,7 +53,6 @@ public class UnpackRealClockBenchmark
     {
         Unpack.continueBoot = Application.Quit;
         var u = Unpack.Instance;
-        u.frameBudget = BudgetMs < 0 ? -1 : BudgetMs / 1000.0;
         using var loop = new RealtimeLoop(_runtime);
         u.CheckUnpackResouce();
         loop.Run(60);

@@ -19,6 +19,9 @@ end
 function init.Init()
   CSFrameMessager.RegisterLuaMessageListener("OnHallConnected", "init.OnHallConnected")
   CSFrameMessager.RegisterLuaMessageListener("OnHallConectClosed", "init.OnHallClosed")
+  local lm = LuaHelper.GetLocalizationManager()
+  if lm then lm:LoadLocalization("l10n/terms") end
+  UpdateBeat:Add(DebugConsole.CheckKeys)
   local panels = LuaHelper.GetPanelManager()
   if panels then panels:CreatePanel("LoginScene", false, LoginScene.OnCreate) end
   init.ready = true

@@ -41,6 +41,21 @@ public sealed class BootTestHost : IDisposable
         File.WriteAllText(path, text);
     }
 
+    /// <summary>
+    /// Writes the packaged "files.txt" the way the publisher does: "path|md5|size" of each named packaged file as
+    /// it is now, and "files.txt|0|0" for the list itself.
+    /// </summary>
+    public void WriteList(params string[] names) =>
+        WritePackaged("files.txt", string.Concat(names.Select(n => ListLine(n) + "\n")));
+
+    /// <summary>The publisher's list line of a packaged file as it is now.</summary>
+    public string ListLine(string name)
+    {
+        if (name == "files.txt") return "files.txt|0|0";
+        var bytes = File.ReadAllBytes(Path.Combine(Packaged, name));
+        return name + "|" + Convert.ToHexStringLower(System.Security.Cryptography.MD5.HashData(bytes)) + "|" + bytes.Length;
+    }
+
     /// <summary>A ZipCrypto archive of (entry name, text) pairs; names are stored as given, "/" for directories.</summary>
     public static byte[] Archive(string password, params (string Name, string Text)[] entries)
     {

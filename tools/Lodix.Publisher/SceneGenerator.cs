@@ -23,6 +23,7 @@ internal static class SceneGenerator
         yield return ("login/scene/logo/logo.scene", Scene(BootScenes.BuildLogo().GameObject, assets));
         yield return ("login/scene/load/load.scene", Scene(BootScenes.BuildLoad().GameObject, assets));
         yield return ("loginscene/loginscene.prefab", ObjectTreeWriter.ToJson(ObjectTreeWriter.WriteTemplate(LoginPanel(), assets)));
+        yield return ("hallscene/hallscene.prefab", ObjectTreeWriter.ToJson(ObjectTreeWriter.WriteTemplate(HallPanel(), assets)));
     }
 
     private static string Scene(GameObject root, IAssetResolver assets) => ObjectTreeWriter.ToJson(ObjectTreeWriter.WriteScene([root], assets));
@@ -33,35 +34,84 @@ internal static class SceneGenerator
         var root = UiFactory.CreateObject("LoginScene", null, new Vector2(1136, 640));
         // Panels fill their UI root: the panel manager zeroes the offsets, so the anchors must span the screen.
         root.Stretch();
+        root.GameObject.AddComponent<CanvasGroup>(); // faded in by the script
         // The panel's script module: its table is made by LoginScene.New and follows the panel's life.
         root.GameObject.AddComponent<ScriptFramework.LuaBehaviour>().luaScript = "LoginScene";
         UiFactory.CreateImage(root, "Backdrop", Vector2.Zero, new Color(0.08f, 0.20f, 0.16f)).RectTransform.Stretch();
-        var title = UiFactory.CreateText(root, "Title", "雀城麻将", 72, new Vector2(600, 100), TextAnchor.MiddleCenter);
-        title.Color = new Color(0.85f, 0.68f, 0.28f);
-        title.fontStyle = FontStyle.Bold;
-        Place(title.RectTransform, 568, 130);
+        Title(root, "雀城麻将", "login/title", 72, new Vector2(600, 100), 130);
 
         var list = UiFactory.CreateImage(root, "ServerList", new Vector2(520, 260), new Color(0.97f, 0.95f, 0.89f, 0.95f), UiFactory.PanelSprite);
         list.type = ImageType.Sliced;
         Place(list.RectTransform, 568, 330);
         var heading = UiFactory.CreateText(list.RectTransform, "Heading", "选择服务器", 24, new Vector2(480, 36), TextAnchor.MiddleCenter);
+        Localized(heading, "login/servers");
         heading.RectTransform.Set(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0.5f), new Vector2(0, -28), new Vector2(480, 36));
         var content = UiFactory.CreateObject("Content", list.RectTransform, new Vector2(480, 190));
         content.Set(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -56), new Vector2(480, 190));
         var empty = UiFactory.CreateText(content, "Empty", "正在获取服务器列表…", 20, new Vector2(480, 40), TextAnchor.MiddleCenter);
+        Localized(empty, "login/fetching");
         empty.RectTransform.Set(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -10), new Vector2(480, 40));
 
-        var guest = UiFactory.CreateButton(root, "游客登录", new Vector2(260, 64));
-        guest.GameObject.Name = "BtnGuest";
-        if (guest.targetGraphic is { } g) g.Color = new Color(0.80f, 0.62f, 0.25f);
-        if (guest.GameObject.GetComponentInChildren<Text>() is { } t)
-        {
-            t.Color = Color.White;
-            t.FontSize = 28;
-        }
+        var guest = GameButton(root, "BtnGuest", "游客登录", "login/guest", new Vector2(260, 64), 28);
         Place(guest.RectTransform, 568, 540);
+        Place(LanguageButton(root).RectTransform, 1040, 40);
         return root.GameObject;
     }
+
+    /// <summary>The sample game's hall placeholder: a greeting, the table to come, the console and the way back.</summary>
+    private static GameObject HallPanel()
+    {
+        var root = UiFactory.CreateObject("HallScene", null, new Vector2(1136, 640));
+        root.Stretch();
+        root.GameObject.AddComponent<ScriptFramework.LuaBehaviour>().luaScript = "HallScene";
+        root.GameObject.AddComponent<CanvasGroup>(); // faded in by the script
+        UiFactory.CreateImage(root, "Backdrop", Vector2.Zero, new Color(0.10f, 0.16f, 0.24f)).RectTransform.Stretch();
+        Title(root, "大厅", "hall/title", 64, new Vector2(600, 90), 110);
+        var welcome = UiFactory.CreateText(root, "Welcome", "欢迎你, {name}!", 30, new Vector2(800, 50), TextAnchor.MiddleCenter);
+        welcome.Color = Color.White;
+        Localized(welcome, "hall/welcome");
+        welcome.GameObject.AddComponent<LocalizeParam>();
+        Place(welcome.RectTransform, 568, 210);
+        var soon = UiFactory.CreateText(root, "Soon", "牌桌即将开放, 敬请期待", 24, new Vector2(800, 40), TextAnchor.MiddleCenter);
+        soon.Color = new Color(0.8f, 0.84f, 0.9f);
+        Localized(soon, "hall/soon");
+        Place(soon.RectTransform, 568, 270);
+        Place(GameButton(root, "BtnConsole", "调试控制台", "hall/console", new Vector2(260, 60), 24).RectTransform, 568, 400);
+        Place(GameButton(root, "BtnBack", "返回登录", "hall/back", new Vector2(260, 60), 24).RectTransform, 568, 480);
+        Place(LanguageButton(root).RectTransform, 1040, 40);
+        return root.GameObject;
+    }
+
+    /// <summary>A panel's gold, bold, localised title.</summary>
+    private static void Title(RectTransform root, string text, string term, int fontSize, Vector2 size, float yFromTop)
+    {
+        var title = UiFactory.CreateText(root, "Title", text, fontSize, size, TextAnchor.MiddleCenter);
+        title.Color = new Color(0.85f, 0.68f, 0.28f);
+        title.fontStyle = FontStyle.Bold;
+        Localized(title, term);
+        Place(title.RectTransform, 568, yFromTop);
+    }
+
+    /// <summary>A gold button whose label follows the language and which grows while pressed.</summary>
+    private static Button GameButton(RectTransform parent, string name, string label, string? term, Vector2 size, int fontSize)
+    {
+        var button = UiFactory.CreateButton(parent, label, size);
+        button.GameObject.Name = name;
+        button.GameObject.AddComponent<ButtonAnimation>();
+        if (button.targetGraphic is { } g) g.Color = new Color(0.80f, 0.62f, 0.25f);
+        if (button.GameObject.GetComponentInChildren<Text>() is { } t)
+        {
+            t.Color = Color.White;
+            t.FontSize = fontSize;
+            if (term is not null) Localized(t, term);
+        }
+        return button;
+    }
+
+    /// <summary>The language switch; its label names both languages, so it is not translated.</summary>
+    private static Button LanguageButton(RectTransform parent) => GameButton(parent, "BtnLanguage", "中文 / English", null, new Vector2(160, 44), 18);
+
+    private static void Localized(Text text, string term) => text.GameObject.AddComponent<Lodix.Engine.Localization.Localize>().mTerm = term;
 
     private static void Place(RectTransform rt, float x, float yFromTop) =>
         rt.Set(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0.5f), new Vector2(x - 568, -yFromTop), rt.SizeDelta);

@@ -5,7 +5,8 @@ namespace Lodix.Engine.Bundles;
 
 /// <summary>
 /// Bundle work done on the main thread at the dispatcher point of the frame it was asked in; a stepped task
-/// that yields the request resumes in the next frame. Reading the result early does the work at once.
+/// that yields the request goes on right there, and a bundle it asks for next is loaded at once, so a chain of
+/// loads costs one frame, not one a step. Reading the result early does the work at once.
 /// </summary>
 public abstract class BundleOperation : AsyncOperation
 {
@@ -23,6 +24,12 @@ public abstract class BundleOperation : AsyncOperation
 
     /// <summary>False while the work waits on something else (a download); polled once a frame.</summary>
     private protected virtual bool Ready => true;
+
+    internal override bool FinishNow()
+    {
+        if (Ready) Complete();
+        return _done;
+    }
 
     private void Poll()
     {
@@ -44,6 +51,7 @@ public abstract class BundleOperation : AsyncOperation
             Error = e.Message;
             EngineRuntime.Current.Log.Error(e.Message);
         }
+        RaiseFinished();
     }
 
     private protected abstract void Run();
@@ -111,6 +119,23 @@ public sealed partial class AssetBundle
     /// <summary>Downloads a bundle from a file://, http or https address, then loads it; a failed download fails the request naming the address.</summary>
     public static AssetBundleCreateRequest LoadFromWebRequestAsync(string url)
     {
+        // A local file is read in the request's own step: bundles are small, and a trip through a worker costs frames.
+        if (Uri.TryCreate(url, UriKind.Absolute, out var uri) && uri.IsFile)
+        {
+            return new AssetBundleCreateRequest(() =>
+            {
+                byte[] data;
+                try
+                {
+                    data = File.ReadAllBytes(uri.LocalPath);
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    throw new AssetBundleLoadException($"Asset bundle '{url}' cannot be downloaded: Cannot read file: {uri.LocalPath}", e);
+                }
+                return LoadFromMemory(data, url);
+            });
+        }
         var request = WebRequest.Get(url);
         request.SendWebRequest();
         return new AssetBundleCreateRequest(() =>

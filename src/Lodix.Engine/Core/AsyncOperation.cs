@@ -11,6 +11,28 @@ public abstract class AsyncOperation
 
     public abstract bool IsDone { get; }
 
+    private Action? _finished;
+
+    /// <summary>Finishes the work at once when nothing holds it back; returns whether it is done. By default it only tells.</summary>
+    internal virtual bool FinishNow() => IsDone;
+
+    /// <summary>
+    /// Runs <paramref name="continuation"/> the moment the work finishes, for operations that say so when they
+    /// finish (see <see cref="RaiseFinished"/>); others are only seen done by the per-frame pass.
+    /// </summary>
+    internal void WhenFinished(Action continuation)
+    {
+        if (IsDone) continuation();
+        else _finished += continuation;
+    }
+
+    private protected void RaiseFinished()
+    {
+        var finished = _finished;
+        _finished = null;
+        finished?.Invoke();
+    }
+
     /// <summary>0 to 1.</summary>
     public abstract float Progress { get; }
 

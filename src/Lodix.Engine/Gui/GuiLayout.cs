@@ -21,7 +21,8 @@ public sealed record GUILayoutOption(GUILayoutOption.Kind What, float Value)
 /// </summary>
 public static class GUILayout
 {
-    private const float Spacing = 3;
+    /// <summary>Pixels between two controls laid out one after the other.</summary>
+    public const float Spacing = 3;
 
     private sealed class Group
     {
@@ -100,13 +101,19 @@ public static class GUILayout
 
     private static float AvailableWidth => Top.Horizontal ? float.PositiveInfinity : Top.Width;
 
+    /// <summary>Width a vertical group offers its controls (infinite in a horizontal group).</summary>
+    public static float CurrentWidth => AvailableWidth;
+
+    /// <summary>The height <see cref="Label(GUIContent, GUILayoutOption[])"/> takes for the text at that width, spacing not included.</summary>
+    public static float LabelHeight(string text, float width) => Math.Max(1, GUI.WrapLines(text, width).Count) * GUI.LineHeight + 2;
+
     public static void Label(string text, params GUILayoutOption[] options) => Label(new GUIContent(text), options);
 
     public static void Label(GUIContent content, params GUILayoutOption[] options)
     {
         var lines = GUI.WrapLines(content.text, AvailableWidth);
         var w = lines.Count == 0 ? 0 : lines.Max(l => l.Width) + 4;
-        var h = Math.Max(1, lines.Count) * GUI.LineHeight + 2;
+        var h = Math.Max(1, lines.Count) * GUI.LineHeight + 2; // as LabelHeight
         GUI.Label(Next(w, h, true, options), content);
     }
 

@@ -47,6 +47,7 @@ internal sealed class CoroutineScheduler
     private readonly EngineRuntime _runtime;
     private readonly List<Coroutine> _running = new();
     private readonly Dictionary<Behaviour, List<Coroutine>> _byOwner = new(ReferenceEqualityComparer.Instance);
+    private bool _resumingAfterOperation;
 
     public CoroutineScheduler(EngineRuntime runtime) => _runtime = runtime;
 
@@ -160,10 +161,29 @@ internal sealed class CoroutineScheduler
                 c.Stack.Push(nested);
                 continue;
             }
+            // Work that is done costs no frame; nor does work that can be done at once, once the task already
+            // goes on where an operation finished (never inside the call that started the task).
+            if (top.Current is AsyncOperation op && (op.IsDone || (_resumingAfterOperation && op.FinishNow()))) continue;
             SetWait(c, top.Current);
             return;
         }
         c.IsRunning = false;
+    }
+
+    /// <summary>Goes on with a task the moment the operation it waits on finishes.</summary>
+    private void ResumeAfter(Coroutine c, AsyncOperation op)
+    {
+        if (!c.IsRunning || !ReferenceEquals(c.Wait, op)) return;
+        var outer = _resumingAfterOperation;
+        _resumingAfterOperation = true;
+        try
+        {
+            Advance(c);
+        }
+        finally
+        {
+            _resumingAfterOperation = outer;
+        }
     }
 
     private void SetWait(Coroutine c, object? wait)
@@ -191,8 +211,9 @@ internal sealed class CoroutineScheduler
             case Coroutine:
                 c.Kind = WaitKind.Task;
                 break;
-            case AsyncOperation:
+            case AsyncOperation op:
                 c.Kind = WaitKind.Operation;
+                op.WhenFinished(() => ResumeAfter(c, op));
                 break;
             default:
                 c.Kind = WaitKind.NextFrame;

@@ -3,6 +3,7 @@ using Lodix.Engine;
 using Lodix.Engine.Assets;
 using Lodix.Engine.Core;
 using Lodix.Engine.Mathematics;
+using Lodix.Engine.Tweening;
 using Lodix.Scripting;
 
 namespace ScriptFramework;
@@ -22,8 +23,27 @@ public static class ShellBindings
         typeof(SoundManager), typeof(EventUtil), typeof(DragDelegate), typeof(TouchBehaviour), typeof(ColliderTriggerEventLuaCallBack),
         typeof(Lodix.Engine.Bundles.AssetBundle), typeof(ResourceManager), typeof(AssetBundleInfo),
         typeof(PanelManager), typeof(SceneManager), typeof(LuaBehaviour), typeof(LuaRefProperty), typeof(LuaRefList), typeof(LuaRefValue),
+        typeof(TweenUtil), typeof(Tween), typeof(Sequence), typeof(Ease), typeof(LoopType), typeof(PathType), typeof(PathMode), typeof(RotateMode),
+        typeof(LocalizationManager), typeof(Lodix.Engine.Localization.LanguageSource), typeof(Lodix.Engine.Localization.SetLanguage),
+        typeof(Lodix.Engine.Localization.Localize), typeof(LocalizeParam), typeof(QXSource),
+        typeof(ButtonAnimation), typeof(ImageGray), typeof(SpriteSwitch), typeof(Lodix.Engine.Rendering.Camera), typeof(QConsole),
+        typeof(Lodix.Engine.Input.KeyCode), typeof(Lodix.Engine.UI.CanvasGroup),
     ];
 
     /// <summary>Script-side helpers installed right after the classes are bound.</summary>
-    public static readonly List<Action<LuaState>> Setup = [SoundManager.InstallScriptCallbacks];
+    public static readonly List<Action<LuaState>> Setup =
+    [
+        SoundManager.InstallScriptCallbacks,
+        lua =>
+        {
+            // Nested classes live in their outer class table, written raw so its member guard is not asked.
+            lua.Register(typeof(ScriptInput), "Input");
+            lua.Register(typeof(QConsole.OnUpdateCallback), "QConsoleOnUpdateCallback");
+            lua.Register(typeof(QConsole.OnGUICallback), "QConsoleOnGUICallback");
+            lua.DoString("""
+                rawset(QConsole, "OnUpdateCallback", QConsoleOnUpdateCallback) QConsoleOnUpdateCallback = nil
+                rawset(QConsole, "OnGUICallback", QConsoleOnGUICallback) QConsoleOnGUICallback = nil
+                """, "QConsole");
+        },
+    ];
 }

@@ -139,6 +139,7 @@ public static class BootScenes
     {
         var b = UiFactory.CreateButton(parent, label, size ?? new Vector2(200, 56));
         b.GameObject.Name = name;
+        b.GameObject.AddComponent<ButtonAnimation>(); // grows while pressed
         if (b.targetGraphic is Graphic g) g.Color = color;
         if (b.GameObject.GetComponentInChildren<Text>() is { } t)
         {

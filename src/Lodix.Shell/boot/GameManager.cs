@@ -149,7 +149,8 @@ public sealed class GameManager : Manager
     {
         yield return new WaitForEndOfFrame();
         // The hall and room connections close here once the network layer exists.
-        foreach (var root in EngineRuntime.Current.Scenes.AllRootObjects().ToArray()) Destroy(root);
+        foreach (var root in EngineRuntime.Current.Scenes.AllRootObjects().ToArray())
+            if (!Lodix.Engine.Tweening.Tweens.IsHost(root)) Destroy(root); // the tween runtime's host survives a restart
         CSFrameMessager.ClearAll();
         Resources?.ClearAll();
         AppFacade.Instance.Clear();

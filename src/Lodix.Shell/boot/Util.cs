@@ -203,6 +203,24 @@ public static class Util
     public static List<T>? MergeObjects<T>(List<T>? objs1, T? obj2) where T : class => MergeObjects(objs1, obj2 == null ? null : new List<T> { obj2 });
 
     /// <summary>One short device vibration; desktops have none.</summary>
+    /// <summary>The first camera of the scene whose tag is <paramref name="tag"/>, or null.</summary>
+    public static Lodix.Engine.Rendering.Camera? GetCameraByTag(string tag) =>
+        EngineObject.FindObjectsOfType<Lodix.Engine.Rendering.Camera>().FirstOrDefault(c => c.GameObject.CompareTag(tag));
+
+    /// <summary>Binds each material (the object itself, or the shared materials of every renderer in it and below) to the registered shader of its shader's name.</summary>
+    public static void ResetShader(object? obj)
+    {
+        var materials = obj switch
+        {
+            Lodix.Engine.Assets.Material m => [m],
+            GameObject go => go.GetComponentsInChildren<Lodix.Engine.Rendering.Renderer>(true).SelectMany(r => r.SharedMaterials),
+            Component c => c.GetComponentsInChildren<Lodix.Engine.Rendering.Renderer>(true).SelectMany(r => r.SharedMaterials),
+            _ => [],
+        };
+        foreach (var m in materials)
+            if (m is not null && EngineObject.IsAlive(m) && Lodix.Engine.Assets.Shader.Find(m.Shader.Name) is { } shader) m.Shader = shader;
+    }
+
     public static void Vibrate() { }
 
     public static string ReplaceScheme(string uriStr)

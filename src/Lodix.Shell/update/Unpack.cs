@@ -15,24 +15,17 @@ public delegate void UnpackDelegate(string name, int count, int currentIndex);
 /// </summary>
 public sealed class Unpack : SingletonComponent<Unpack>
 {
-    private const string ListFile = "files.txt";
+    private const string ListFile = UnpackWorker.ListFile;
 
     public UnpackDelegate? unpackResouce;
 
     /// <summary>The next boot step (the game manager's <c>OnCheckUpdate</c>); the game manager sets it.</summary>
     public static Action? continueBoot;
 
-    /// <summary>
-    /// Seconds of work one frame may take before the task yields; 0 yields after every file. Negative (the default):
-    /// 60% of a frame at the target frame rate, since the loop waits out the rest of the frame anyway and a
-    /// smaller share would slow unpacking without making the load screen any smoother.
-    /// </summary>
-    public double frameBudget = -1;
-
-    private double FrameBudget => frameBudget >= 0 ? frameBudget : 0.6 / EngineRuntime.Current.App.EffectiveFrameRate;
-
     private readonly byte[] _buffer = new byte[2048];
     private Coroutine? _run;
+    private int _runs;
+    private UnpackWorker? _worker;
 
     private string dataPath = "";
     private string resPath = "";
@@ -60,6 +53,7 @@ public sealed class Unpack : SingletonComponent<Unpack>
             return;
         }
         StopCoroutine(_run);
+        _worker?.Cancel();
         _run = StartCoroutine(StartUnpack());
     }
 
@@ -72,20 +66,32 @@ public sealed class Unpack : SingletonComponent<Unpack>
         if (Directory.Exists(dir)) Directory.Delete(dir, true);
     }
 
-    /// <summary>The stepped task: one file per loop pass, yielding once a pass has used the frame budget.</summary>
+    /// <summary>
+    /// The stepped task: worker threads copy and expand the files, checking each against the list, while this
+    /// task reports every finished file, once a frame, so the load screen keeps drawing however large an archive
+    /// is. The list file is written last, only when every file checked out.
+    /// </summary>
     public IEnumerator StartUnpack()
     {
+        var run = ++_runs;
         isUnpackComplete = false;
+        // A run the retry button replaced may still be finishing its blocks: it must not write beside this one.
+        while (_worker is { Task.IsCompleted: false }) yield return null;
         dataPath = Util.DataPath;
         resPath = Util.AppContentPath();
         GameDebug.Log("from:" + resPath + " to:" + dataPath, "Normal");
         if (resPath.StartsWith("file://", StringComparison.Ordinal)) resPath = resPath["file://".Length..];
         var dataRoot = FullDirectory(dataPath);
         var resRoot = FullDirectory(resPath);
+        fileName = ListFile;
+        PackagedLine[] lines;
         try
         {
             Directory.CreateDirectory(dataRoot);
             files = File.ReadAllLines(resRoot + ListFile);
+            lines = [.. files.Select(PackagedLine.Parse)];
+            // Without a single file there are no scripts to start: the package is broken, not unpacked.
+            if (lines.All(l => l.Name == ListFile)) throw new InvalidDataException("files.txt lists no files");
         }
         catch (Exception e)
         {
@@ -95,44 +101,42 @@ public sealed class Unpack : SingletonComponent<Unpack>
         count = files.Length;
         index = 0;
 
-        var budget = FrameBudget;
-        var clock = Stopwatch.StartNew();
-        while (index < count)
+        var worker = _worker = new UnpackWorker(resRoot, dataRoot, lines, ShellSettings.Current.ArchivePassword, UnpackWorker.DefaultThreads);
+        var watch = Stopwatch.StartNew();
+        var frame = Stopwatch.StartNew();
+        var longestFrame = TimeSpan.Zero;
+        worker.Start();
+        while (true)
         {
-            var line = files[index];
-            var bar = line.IndexOf('|');
-            fileName = bar < 0 ? line : line[..bar];
-            Report("UNPACKING", count, index);
-            try
+            // Read before reporting: everything finished by then is reported, even if the worker ended meanwhile.
+            var finished = worker.Task.IsCompleted;
+            var upTo = Math.Min(worker.Done, count - 1);
+            while (index <= upTo)
             {
-                outfile = ResolveInside(dataRoot, fileName, dataRoot);
-                var source = ResolveInside(resRoot, fileName, resRoot);
-                Directory.CreateDirectory(Path.GetDirectoryName(outfile)!);
-                // The list itself marks a finished unpack, so it is copied only at the end.
-                if (outfile != dataRoot + ListFile)
-                {
-                    File.Copy(source, outfile, true);
-                    UnZip(outfile);
-                }
+                Report("UNPACKING", count, index);
+                // A listener that pressed retry started a new run, which owns the state from here on.
+                if (run != _runs) yield break;
+                index++;
             }
-            catch (Exception e)
-            {
-                Fail(e);
-                break;
-            }
-            index++;
-            if (clock.Elapsed.TotalSeconds >= budget)
-            {
-                yield return null;
-                clock.Restart();
-            }
+            if (finished) break;
+            yield return null;
+            if (frame.Elapsed > longestFrame) longestFrame = frame.Elapsed;
+            frame.Restart();
+        }
+        index = worker.Done;
+        if (worker.Failed is { } failure)
+        {
+            fileName = failure.Name;
+            Fail(failure.Error);
         }
         GameDebug.LogError(index + " / " + count, "Normal");
         if (index != count) yield break;
+        GameDebug.Log($"unpacked {count} files in {watch.Elapsed.TotalSeconds:F2} s, longest frame {longestFrame.TotalMilliseconds:F0} ms", "Normal");
         try
         {
-            File.Delete(dataRoot + ListFile);
-            File.Copy(resRoot + ListFile, dataRoot + ListFile);
+            outfile = dataRoot + ListFile;
+            File.Delete(outfile);
+            File.Copy(resRoot + ListFile, outfile);
         }
         catch (Exception e)
         {
@@ -145,25 +149,38 @@ public sealed class Unpack : SingletonComponent<Unpack>
     /// <summary>Expands a ".rs" archive into its own directory, streaming, then deletes it; other files stay as they are.</summary>
     public void UnZip(string inputPath)
     {
-        if (!Path.GetFileName(inputPath).Contains(".rs", StringComparison.Ordinal)) return;
-        var password = ShellSettings.Current.ArchivePassword;
+        if (!IsArchive(inputPath)) return;
+        var target = Path.GetDirectoryName(Path.GetFullPath(inputPath))!;
+        using (var input = File.OpenRead(inputPath)) Expand(input, target, ShellSettings.Current.ArchivePassword, _buffer, CancellationToken.None);
+        File.Delete(inputPath);
+    }
+
+    /// <summary>Only files whose name contains ".rs" are archives.</summary>
+    internal static bool IsArchive(string path) => Path.GetFileName(path).Contains(".rs", StringComparison.Ordinal);
+
+    /// <summary>
+    /// Streams the entries of a password archive into <paramref name="targetDir"/>; an entry whose name would
+    /// land outside that folder (<c>../x</c>, an absolute path) fails the whole archive.
+    /// </summary>
+    internal static void Expand(Stream archive, string targetDir, string password, byte[] buffer, CancellationToken cancel)
+    {
         if (string.IsNullOrEmpty(password)) throw new InvalidOperationException("archivePassword is not set in the settings file");
-        var boundary = FullDirectory(Util.DataPath);
-        var target = FullDirectory(Path.GetDirectoryName(Path.GetFullPath(inputPath))!);
-        using (var zip = new ZipInputStream(File.OpenRead(inputPath)) { Password = password })
+        var target = FullDirectory(targetDir);
+        using var zip = new ZipInputStream(archive) { Password = password };
+        while (zip.GetNextEntry() is { } entry)
         {
-            while (zip.GetNextEntry() is { } entry)
+            var path = ResolveInside(target, entry.Name, target);
+            var dir = Path.GetDirectoryName(entry.Name);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            if (Path.GetFileName(entry.Name).Length == 0) continue;
+            using var output = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.None, 64 * 1024);
+            int n;
+            while ((n = zip.Read(buffer, 0, buffer.Length)) > 0)
             {
-                var path = ResolveInside(target, entry.Name, boundary);
-                var dir = Path.GetDirectoryName(entry.Name);
-                if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-                if (Path.GetFileName(entry.Name).Length == 0) continue;
-                using var output = File.Create(path);
-                int n;
-                while ((n = zip.Read(_buffer, 0, _buffer.Length)) > 0) output.Write(_buffer, 0, n);
+                cancel.ThrowIfCancellationRequested();
+                output.Write(buffer, 0, n);
             }
         }
-        File.Delete(inputPath);
     }
 
     /// <summary>Records the unpacked application version and continues the boot.</summary>
@@ -174,6 +191,12 @@ public sealed class Unpack : SingletonComponent<Unpack>
         continueBoot?.Invoke();
     }
 
+    protected override void OnDestroy()
+    {
+        _worker?.Cancel();
+        base.OnDestroy();
+    }
+
     private void Fail(Exception e)
     {
         GameDebug.LogError("unpack " + fileName + " failed: " + e.Message, "Normal");
@@ -182,7 +205,7 @@ public sealed class Unpack : SingletonComponent<Unpack>
 
     private void Report(string term, int total, int current) => unpackResouce?.Invoke(LanguageTerm.GetTerm(term), total, current);
 
-    private static string FullDirectory(string dir)
+    internal static string FullDirectory(string dir)
     {
         var full = Path.GetFullPath(dir);
         return full.EndsWith(Path.DirectorySeparatorChar) ? full : full + Path.DirectorySeparatorChar;

@@ -220,6 +220,33 @@ public sealed class AssetBundleTests : IDisposable
     }
 
     [Fact]
+    public void A_chain_of_loads_finishes_in_the_frame_its_first_load_is_done_but_never_inside_the_starting_call()
+    {
+        var url = new Uri(_files.Save(TestBundles.Atlas())).AbsoluteUri;
+        var owner = new GameObject("Loader").AddComponent<SampleWidget>();
+        var steps = new List<(string Step, int Frame)>();
+
+        IEnumerator Load()
+        {
+            var request = AssetBundle.LoadFromWebRequestAsync(url);
+            yield return request;
+            steps.Add(("bundle", Time.FrameCount));
+            var clips = request.AssetBundle!.LoadAllAssetsAsync(typeof(AudioClip));
+            yield return clips;
+            steps.Add(("assets", Time.FrameCount));
+            var sprites = request.AssetBundle.LoadAllAssetsAsync(typeof(Sprite));
+            yield return sprites;
+            steps.Add(($"{clips.AllAssets.Length} clip, {sprites.AllAssets.Length} sprites", Time.FrameCount));
+        }
+
+        owner.StartCoroutine(Load());
+        Assert.Empty(steps);
+        var startFrame = Time.FrameCount;
+        _host.Step();
+        Assert.Equal([("bundle", startFrame + 1), ("assets", startFrame + 1), ("1 clip, 2 sprites", startFrame + 1)], steps);
+    }
+
+    [Fact]
     public void Bundle_loads_through_a_file_address_and_a_missing_one_fails_naming_it()
     {
         var url = new Uri(_files.Save(TestBundles.Atlas())).AbsoluteUri;

@@ -64,10 +64,12 @@ public sealed class BootSequenceTests : IDisposable
         WriteGameScripts(Path.Combine(_t.Packaged, "lua"));
         if (corruptArchive) _t.WritePackaged("extra/data.rs", "not a zip archive at all");
         else _t.WritePackagedArchive("extra/data.rs", ("readme.txt", "packed"));
-        _t.WritePackaged("files.txt", string.Join("\n",
-            "lua/UpdateHelp/FlistManager.lua|0|0", "lua/Main.lua|0|0", "lua/declare.lua|0|0", "lua/init.lua|0|0", "extra/data.rs|0|0",
-            "res/login/scene/logo|0|0", "res/login/scene/logo.dep|0|0", "res/login/scene/load|0|0", "res/login/scene/load.dep|0|0", "files.txt|0|0") + "\n");
+        WriteList();
     }
+
+    /// <summary>The list of the packaged files as they are now (checked by MD5 and size when unpacked).</summary>
+    private void WriteList(params string[] more) => _t.WriteList(["lua/UpdateHelp/FlistManager.lua", "lua/Main.lua", "lua/declare.lua", "lua/init.lua", "extra/data.rs",
+        "res/login/scene/logo", "res/login/scene/logo.dep", "res/login/scene/load", "res/login/scene/load.dep", .. more, "files.txt"]);
 
     private void Start()
     {
@@ -192,9 +194,16 @@ public sealed class BootSequenceTests : IDisposable
         // Restart: the same data directory is up to date, so only the "checking" report comes.
         var destroyedBefore = _log.Count(l => l.EndsWith("~GameManager was destroyed", StringComparison.Ordinal));
         Assert.Equal(0, destroyedBefore);
+        var tweenValue = 0f;
+        var tween = Lodix.Engine.Tweening.Tweens.To(() => tweenValue, v => tweenValue = v, 1, 100);
+        var tweenHost = Lodix.Engine.Tweening.Tweens.Host;
         AppFacade.Instance.GetManager<GameManager>(ManagerName.Game)!.OnResetStart();
         GameManager.initialize = false;
         Assert.True(Until(() => Logo != null && Load == null));
+        // The tween runtime's host object is the one object a restart spares.
+        Assert.True(Lodix.Engine.Core.EngineObject.IsAlive(tweenHost));
+        Assert.Same(tweenHost, Lodix.Engine.Tweening.Tweens.Host);
+        Assert.True(tween.IsPlaying());
         Assert.Equal(1, _log.Count(l => l.EndsWith("~GameManager was destroyed", StringComparison.Ordinal)));
         Assert.True(Until(() => Load != null));
         unpackReports = 0;
@@ -230,6 +239,7 @@ public sealed class BootSequenceTests : IDisposable
         Assert.False(ScriptsReady());
 
         _t.WritePackagedArchive("extra/data.rs", ("readme.txt", "packed"));
+        WriteList();
         load.againBtn!.GetComponent<Lodix.Engine.UI.Button>()!.onClick.Invoke();
         Assert.True(Until(ScriptsReady));
         Assert.False(load.againBtn.ActiveSelf);
@@ -291,7 +301,7 @@ public sealed class BootSequenceTests : IDisposable
         PackGame();
         WriteScript(Path.Combine(_t.Packaged, "lua"), script, source);
         WriteScript(Path.Combine(_t.Packaged, "lua"), "LoginScene", "missing()");
-        _t.WritePackaged("files.txt", File.ReadAllText(Path.Combine(_t.Packaged, "files.txt")).Replace("files.txt|0|0", "lua/LoginScene.lua|0|0\nfiles.txt|0|0"));
+        WriteList("lua/LoginScene.lua");
         Prefs.SetInt(LogoScene.PrivacyKey, 1);
         Start();
         Assert.True(Until(() => Load is { againBtn.ActiveSelf: true }));

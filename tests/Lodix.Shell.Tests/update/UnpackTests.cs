@@ -16,23 +16,41 @@ public sealed class UnpackTests : IDisposable
 
     public void Dispose() => _t.Dispose();
 
-    private Unpack Start(double frameBudget = 1e9)
+    private Unpack Start()
     {
         var u = Unpack.Instance;
-        u.frameBudget = frameBudget;
         u.unpackResouce = (n, c, i) => _calls.Add((n, c, i));
         u.CheckUnpackResouce();
         return u;
     }
 
-    private void RunToEnd(Unpack u) =>
-        Assert.True(_t.Host.StepUntil(() => u.IsUnpackComplete || _calls.Any(c => c.Index == -1), 200));
+    /// <summary>Steps frames until the run ends; the files are copied on a worker, so this gives it time between frames (30 s at most).</summary>
+    private void RunToEnd(Unpack u)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (!(u.IsUnpackComplete || _calls.Any(c => c.Index == -1)) && clock.Elapsed < TimeSpan.FromSeconds(30))
+        {
+            _t.Host.Step();
+            Thread.Yield();
+        }
+        Assert.True(u.IsUnpackComplete || _calls.Any(c => c.Index == -1), "the unpack did not end");
+    }
 
     private void PackSampleGame()
     {
         _t.WritePackaged("lua/main.lua", "print('hi')");
         _t.WritePackagedArchive("a/b.rs", ("x.txt", "from archive"), ("sub/", ""), ("sub/y.txt", "nested"));
-        _t.WritePackaged("files.txt", "lua/main.lua|md5|11\nfiles.txt|md5|0\na/b.rs|md5|200\n");
+        _t.WriteList("lua/main.lua", "files.txt", "a/b.rs");
+    }
+
+    private const string CheckStorage = "Please check the storage and try again";
+
+    private void AssertFailedAndNothingMarkedComplete()
+    {
+        Assert.Equal((CheckStorage, 0, -1), _calls[^1]);
+        Assert.False(File.Exists(_t.Data + "files.txt"));
+        Assert.False(Prefs.HasKey("AppVersion"));
+        Assert.Equal(0, _continued);
     }
 
     [Fact]
@@ -105,14 +123,13 @@ public sealed class UnpackTests : IDisposable
             _ => BootTestHost.Archive("another-pass", ("x.txt", "secret")),
         };
         File.WriteAllBytes(Path.Combine(_t.Packaged, "a/b.rs"), bad);
+        _t.WriteList("lua/main.lua", "files.txt", "a/b.rs"); // listed as it is: only expanding it can fail
         var u = Start();
         RunToEnd(u);
-        Assert.Equal(("Please check the storage and try again", 0, -1), _calls[^1]);
-        Assert.False(File.Exists(_t.Data + "files.txt"));
-        Assert.False(Prefs.HasKey("AppVersion"));
-        Assert.Equal(0, _continued);
+        AssertFailedAndNothingMarkedComplete();
 
         File.WriteAllBytes(Path.Combine(_t.Packaged, "a/b.rs"), good);
+        _t.WriteList("lua/main.lua", "files.txt", "a/b.rs");
         _calls.Clear();
         u.CheckUnpackResouce(); // the retry button
         RunToEnd(u);
@@ -135,7 +152,7 @@ public sealed class UnpackTests : IDisposable
         _t.WritePackaged("lua/main.lua", "x");
         _t.WritePackaged("pkg-escape.txt", "x");
         File.WriteAllText(Path.Combine(_t.Root, "escape.txt"), "source outside"); // would be copied if the name were followed
-        _t.WritePackaged("files.txt", "lua/main.lua\n" + name + "|md5|1\n");
+        _t.WritePackaged("files.txt", "lua/main.lua\n" + name + "|" + new string('0', 32) + "|1\n");
         var before = FilesOutsideData();
 
         RunToEnd(Start());
@@ -150,14 +167,19 @@ public sealed class UnpackTests : IDisposable
     [InlineData("/tmp/lodix-escape-entry.txt")]
     [InlineData("C:/escape.txt")]
     [InlineData("sub\\..\\..\\..\\escape.txt")]
-    public void Archive_entry_leaving_the_data_directory_fails_and_writes_nothing_outside(string entry)
+    [InlineData("../x.txt")] // inside the data directory, but beside the archive's folder
+    [InlineData("../lua/main.lua")] // would overwrite another packaged file
+    [InlineData("sub/../../x.txt")]
+    public void Archive_entry_leaving_the_archive_folder_fails_and_writes_nothing_outside_it(string entry)
     {
-        _t.WritePackaged("lua/main.lua", "x");
+        // A file an earlier unpack left beside the archive's folder.
+        Directory.CreateDirectory(_t.Data + "lua");
+        File.WriteAllText(_t.Data + "lua/main.lua", "x");
         var placeholder = new string('q', System.Text.Encoding.UTF8.GetByteCount(entry));
         var archive = BootTestHost.Archive(BootTestHost.ArchivePassword, ("ok.txt", "fine"), (placeholder, "evil"));
         Directory.CreateDirectory(Path.Combine(_t.Packaged, "a"));
         File.WriteAllBytes(Path.Combine(_t.Packaged, "a/b.rs"), BootTestHost.WithRawName(archive, placeholder, entry));
-        _t.WritePackaged("files.txt", "lua/main.lua\na/b.rs\n");
+        _t.WritePackaged("files.txt", "a/b.rs\n");
         var before = FilesOutsideData();
 
         RunToEnd(Start());
@@ -165,18 +187,75 @@ public sealed class UnpackTests : IDisposable
         Assert.Equal(before, FilesOutsideData());
         Assert.False(File.Exists("/tmp/lodix-escape-entry.txt"));
         Assert.False(File.Exists(_t.Data + "files.txt"));
+        var archiveFolder = Path.GetFullPath(_t.Data + "a") + Path.DirectorySeparatorChar;
+        var besideArchive = Directory.GetFiles(_t.Data, "*", SearchOption.AllDirectories).Select(Path.GetFullPath)
+            .Where(f => !f.StartsWith(archiveFolder, StringComparison.Ordinal)).ToArray();
+        Assert.Equal([Path.GetFullPath(_t.Data + "lua/main.lua")], besideArchive);
+        Assert.Equal("x", File.ReadAllText(_t.Data + "lua/main.lua"));
     }
 
-    [Fact]
-    public void Empty_list_completes_at_once()
+    [Theory]
+    [InlineData("")] // no lines: nothing to start the scripts from
+    [InlineData("files.txt|0|0\n")] // only the list itself
+    [InlineData("lua/main.lua|md5|11\nfiles.txt|0|0\n")] // a line without a real MD5
+    [InlineData("lua/main.lua|0123456789abcdef0123456789abcdef\n")] // MD5 without a size
+    [InlineData("lua/main.lua|0123456789abcdef0123456789abcdef|-11\n")]
+    public void Empty_or_malformed_list_fails_the_unpack(string list)
     {
-        _t.WritePackaged("files.txt", "");
+        _t.WritePackaged("lua/main.lua", "print('hi')");
+        _t.WritePackaged("files.txt", list);
+        RunToEnd(Start());
+        AssertFailedAndNothingMarkedComplete();
+    }
+
+    public static TheoryData<string, string> Damage => new()
+    {
+        { "lua/main.lua", "same size, one byte changed" },
+        { "lua/main.lua", "truncated" },
+        { "lua/main.lua", "one byte more" },
+        { "a/b.rs", "same size, one byte changed" },
+        { "a/b.rs", "truncated" },
+        { "a/b.rs", "one byte more" },
+        { "a/b.rs", "central directory changed" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Damage))]
+    public void Packaged_file_that_differs_from_its_list_line_fails_and_a_repaired_package_unpacks(string name, string damage)
+    {
+        PackSampleGame();
+        var path = Path.Combine(_t.Packaged, name);
+        var good = File.ReadAllBytes(path);
+        var bad = damage switch
+        {
+            "truncated" => good[..^1],
+            "one byte more" => [.. good, (byte)'\n'],
+            // The bytes after the last entry are not read to expand it, yet they are part of the file.
+            "central directory changed" => Flip(good, good.Length - 3),
+            _ => Flip(good, good.Length / 2),
+        };
+        File.WriteAllBytes(path, bad);
         var u = Start();
+        RunToEnd(u);
+        AssertFailedAndNothingMarkedComplete();
+        if (name == "lua/main.lua") Assert.False(File.Exists(_t.Data + name)); // no damaged copy left to be used
+
+        File.WriteAllBytes(path, good); // the package repaired
+        _calls.Clear();
+        u.CheckUnpackResouce(); // the retry button
+        RunToEnd(u);
         Assert.True(u.IsUnpackComplete);
-        Assert.True(File.Exists(_t.Data + "files.txt"));
+        Assert.Equal("print('hi')", File.ReadAllText(_t.Data + "lua/main.lua"));
+        Assert.Equal("from archive", File.ReadAllText(_t.Data + "a/x.txt"));
         Assert.Equal("1.1.1", Prefs.GetString("AppVersion"));
-        Assert.Equal([("Unpacking(free Internet data)", 1, 0)], _calls);
         Assert.Equal(1, _continued);
+    }
+
+    private static byte[] Flip(byte[] bytes, int at)
+    {
+        var copy = (byte[])bytes.Clone();
+        copy[at] ^= 0x5a;
+        return copy;
     }
 
     [Fact]
@@ -197,24 +276,37 @@ public sealed class UnpackTests : IDisposable
     }
 
     [Fact]
-    public void Whole_budget_unpacks_in_one_pass_and_no_budget_yields_after_every_file()
+    public void Every_file_is_reported_once_in_list_order_however_many_finish_in_a_frame()
     {
-        var lines = Enumerable.Range(0, 5).Select(i => $"lua/f{i}.lua").ToArray();
-        foreach (var l in lines) _t.WritePackaged(l, l);
-        _t.WritePackaged("files.txt", string.Join("\n", lines));
+        var names = PackManyFiles(300);
+        var u = Start();
+        RunToEnd(u);
+        Assert.True(u.IsUnpackComplete);
+        Assert.Equal(Enumerable.Range(0, 301).Select(i => (301, i)), _calls.Skip(1).Select(c => (c.Count, c.Index)));
+        Assert.All(names, n => Assert.Equal(n, File.ReadAllText(_t.Data + n)));
+    }
 
-        var u = Start(frameBudget: 1e9);
-        Assert.True(u.IsUnpackComplete); // all in the pass that started it
-
-        _calls.Clear();
-        Const.rootVer = "2.0.0";
-        var frames = new List<int>();
-        u.unpackResouce = (n, c, i) => frames.Add(Time.FrameCount);
-        u.frameBudget = 0;
+    [Fact]
+    public void Retry_while_a_run_is_still_going_starts_over_and_completes_once()
+    {
+        PackManyFiles(200);
+        var u = Unpack.Instance;
+        // The retry comes from inside the first run's first progress report, so that run is surely still going.
+        var retried = false;
+        u.unpackResouce = (n, c, i) =>
+        {
+            _calls.Add((n, c, i));
+            if (c != 201 || retried) return;
+            retried = true;
+            u.CheckUnpackResouce();
+        };
         u.CheckUnpackResouce();
-        Assert.True(_t.Host.StepUntil(() => u.IsUnpackComplete, 50));
-        Assert.Equal(6, frames.Count); // the check, then one per file
-        Assert.Equal(frames.Count - 1, frames.Skip(1).Distinct().Count());
+        Assert.True(retried);
+        RunToEnd(u);
+        Assert.True(u.IsUnpackComplete);
+        Assert.Equal(1, _continued);
+        Assert.DoesNotContain(_calls, c => c.Index == -1);
+        Assert.Equal(Enumerable.Range(0, 201), _calls.Where(c => c.Count == 201).TakeLast(201).Select(c => c.Index));
     }
 
     [Fact]
@@ -236,6 +328,15 @@ public sealed class UnpackTests : IDisposable
         Lodix.Engine.Core.EngineObject.DestroyImmediate(first.GameObject);
         Assert.Null(Unpack.GetInstance());
         Assert.NotSame(first, Unpack.Instance);
+    }
+
+    /// <summary>Small packaged files (each holds its own name) in a few folders, listed with the list last.</summary>
+    private string[] PackManyFiles(int count)
+    {
+        var names = Enumerable.Range(0, count).Select(i => $"lua/m{i % 7}/f{i}.lua").ToArray();
+        foreach (var n in names) _t.WritePackaged(n, n);
+        _t.WriteList([.. names, "files.txt"]);
+        return names;
     }
 
     private string[] FilesOutsideData()

@@ -1,0 +1,209 @@
+using System.Numerics;
+using Lodix.Engine;
+using Lodix.Engine.Core;
+using Lodix.Engine.Gui;
+using Lodix.Engine.Logging;
+using Lodix.Engine.Mathematics;
+using ScriptFramework;
+
+/// <summary>
+/// The on-screen diagnostic console: a movable window listing every engine log message, with frame-rate and
+/// memory read-outs. Creating one hooks it into the game manager's frame and GUI passes for good. Only the rows in
+/// view are laid out, so a very long log costs no more per frame than a short one.
+/// </summary>
+public sealed class QConsole
+{
+    // Two kinds with their own names, as scripts construct them; the operator sits on each (the binding reads the type's own).
+    public sealed class OnUpdateCallback : ConsoleCallbackList
+    {
+        public OnUpdateCallback() { }
+        public OnUpdateCallback(Action callback) => Add(callback);
+        public static OnUpdateCallback operator +(OnUpdateCallback list, Action callback) => Append(list, callback);
+    }
+
+    public sealed class OnGUICallback : ConsoleCallbackList
+    {
+        public OnGUICallback() { }
+        public OnGUICallback(Action callback) => Add(callback);
+        public static OnGUICallback operator +(OnGUICallback list, Action callback) => Append(list, callback);
+    }
+
+    public sealed class ConsoleMessage(string message, string stackTrace, LogType type)
+    {
+        public readonly string message = message;
+        public readonly string stackTrace = stackTrace;
+        public readonly LogType type = type;
+
+        /// <summary>What the row shows: an exception with its stack trace.</summary>
+        public string Text => type == LogType.Exception ? message + " || " + stackTrace : message;
+    }
+
+    /// <summary>A shown row: its entry, and where it sits in the scrolled list.</summary>
+    private readonly record struct Row(int Entry, float Top);
+
+    public const int WindowId = 123456;
+    private static readonly Color Yellow = new(1f, 0.92f, 0.016f, 1f);
+    private const int margin = 20;
+
+    public OnUpdateCallback onUpdateCallback = new();
+    public OnGUICallback onGUICallback = new();
+
+    internal readonly QFPSCounter fpsCounter;
+    internal readonly QMemoryDetector memoryDetector;
+    internal readonly List<ConsoleMessage> entries = new();
+    internal Vector2 scrollPos;
+    internal bool scrollToBottom = true;
+    internal bool collapse;
+    internal Rect windowRect;
+
+    private readonly GUIContent clearLabel = new("Clear", "Clear the contents of the console.");
+    private readonly GUIContent collapseLabel = new("Collapse", "Hide repeated messages.");
+    private readonly GUIContent scrollToBottomLabel = new("ScrollToBottom", "Scroll bar always at bottom");
+
+    // Row layout, extended as entries arrive and rebuilt when the width or the collapse choice changes.
+    private readonly List<Row> _rows = new();
+    private int _laidOut;
+    private float _rowsWidth = -1;
+    private bool _rowsCollapse;
+    private float _contentHeight;
+
+    public QConsole()
+    {
+        var screen = EngineRuntime.Current.Screen;
+        windowRect = new Rect(screen.Width / 2f + margin, margin, screen.Width / 2f - margin * 2, screen.Height - margin * 2);
+        fpsCounter = new QFPSCounter(this);
+        memoryDetector = new QMemoryDetector(this);
+        if (AppFacade.Instance.GetManager<GameManager>(ManagerName.Game) is { } gm && EngineObject.IsAlive(gm))
+        {
+            gm.onUpdate += Update;
+            gm.onGUI += OnGUI;
+        }
+        else
+        {
+            // Without the game manager (tools, tests) a runner of its own drives the console.
+            var host = new GameObject("QConsole");
+            EngineObject.DontDestroyOnLoad(host);
+            host.AddComponent<QConsoleRunner>().console = this;
+        }
+        EngineRuntime.Current.Log.MessageReceived += HandleLog;
+    }
+
+    /// <summary>Messages received, oldest first.</summary>
+    public IReadOnlyList<ConsoleMessage> Entries => entries;
+
+    public Rect WindowRect => windowRect;
+
+    private void HandleLog(string message, string stackTrace, LogType type) => entries.Add(new ConsoleMessage(message ?? "", stackTrace ?? "", type));
+
+    internal void Update()
+    {
+        if (onUpdateCallback.Count > 0) onUpdateCallback.Invoke();
+    }
+
+    internal void OnGUI()
+    {
+        if (onGUICallback.Count > 0) onGUICallback.Invoke();
+        windowRect = GUI.Window(WindowId, windowRect, DrawWindow, "Console");
+    }
+
+    /// <summary>Empties the list, as the "Clear" button does.</summary>
+    public void Clear()
+    {
+        entries.Clear();
+        ResetRows();
+    }
+
+    private void DrawWindow(int id)
+    {
+        var start = scrollToBottom ? new Vector2(0, 100f * entries.Count) : scrollPos;
+        var pos = GUILayout.BeginScrollView(start);
+        if (!scrollToBottom) scrollPos = pos;
+        DrawRows(pos.Y, pos.Y + windowRect.Height);
+        GUI.contentColor = Color.White;
+        GUILayout.EndScrollView();
+
+        GUILayout.BeginHorizontal();
+        if (GUILayout.Button(clearLabel)) Clear();
+        collapse = GUILayout.Toggle(collapse, collapseLabel, GUILayout.ExpandWidth(false));
+        scrollToBottom = GUILayout.Toggle(scrollToBottom, scrollToBottomLabel, GUILayout.ExpandWidth(false));
+        GUILayout.EndHorizontal();
+        GUI.DragWindow(new Rect(0, 0, 10000, 20));
+    }
+
+    /// <summary>Lays out the rows that meet the band [top, bottom) of the list; the others are blank space of their height.</summary>
+    private void DrawRows(float top, float bottom)
+    {
+        LayOutRows(GUILayout.CurrentWidth);
+        var first = FirstRowBelow(top);
+        var y = first < _rows.Count ? _rows[first].Top : _contentHeight;
+        if (y > 0) GUILayout.Space(y);
+        var k = first;
+        for (; k < _rows.Count && _rows[k].Top < bottom; k++)
+        {
+            var e = entries[_rows[k].Entry];
+            GUI.contentColor = e.type switch
+            {
+                LogType.Error or LogType.Exception => Color.Red,
+                LogType.Warning => Yellow,
+                _ => Color.White,
+            };
+            GUILayout.Label(e.Text);
+        }
+        var rest = _contentHeight - (k < _rows.Count ? _rows[k].Top : _contentHeight);
+        if (rest > 0) GUILayout.Space(rest);
+    }
+
+    private void LayOutRows(float width)
+    {
+        if (width != _rowsWidth || collapse != _rowsCollapse)
+        {
+            ResetRows();
+            _rowsWidth = width;
+            _rowsCollapse = collapse;
+        }
+        for (; _laidOut < entries.Count; _laidOut++)
+        {
+            var i = _laidOut;
+            if (collapse && i > 0 && entries[i].message == entries[i - 1].message) continue;
+            _rows.Add(new Row(i, _contentHeight));
+            _contentHeight += GUILayout.LabelHeight(entries[i].Text, width) + GUILayout.Spacing;
+        }
+    }
+
+    private void ResetRows()
+    {
+        _rows.Clear();
+        _laidOut = 0;
+        _contentHeight = 0;
+    }
+
+    /// <summary>The row that holds the height <paramref name="y"/> (the first row when above them all).</summary>
+    private int FirstRowBelow(float y)
+    {
+        int lo = 0, hi = _rows.Count - 1, found = 0;
+        while (lo <= hi)
+        {
+            var mid = (lo + hi) >> 1;
+            if (_rows[mid].Top <= y)
+            {
+                found = mid;
+                lo = mid + 1;
+            }
+            else hi = mid - 1;
+        }
+        return found;
+    }
+
+    /// <summary>The rows the last GUI pass laid out (entry indices), for tests and tools.</summary>
+    internal int ShownRowCount => _rows.Count;
+}
+
+/// <summary>Drives a console's frame and GUI passes when there is no game manager.</summary>
+public sealed class QConsoleRunner : Behaviour
+{
+    internal QConsole? console;
+
+    protected override void Update() => console?.Update();
+
+    protected override void OnGUI() => console?.OnGUI();
+}

@@ -1,0 +1,57 @@
+using Lodix.Publisher;
+using Lodix.Shell.Boot;
+
+namespace Lodix.Client.Tests;
+
+/// <summary>The packaged sample game in a real window, driven by timed input, with a screenshot of what it shows.</summary>
+public sealed class SampleGameScreenshotTests : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("lodix-shots-").FullName;
+
+    public void Dispose() => Directory.Delete(_dir, recursive: true);
+
+    private static string Repo()
+    {
+        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d is not null; d = d.Parent)
+            if (File.Exists(Path.Combine(d.FullName, "Lodix.sln"))) return d.FullName;
+        throw new InvalidOperationException("The repository root is not above the test binaries.");
+    }
+
+    private (string Log, byte[] Shot) Run(string name, params string[] input)
+    {
+        var repo = Repo();
+        var settings = Path.Combine(repo, "game", "settings.dev.json");
+        var packaged = Path.Combine(_dir, "packaged");
+        if (!Directory.Exists(packaged))
+            ResourcePackager.Package(Path.Combine(repo, "game", "content"), Path.Combine(repo, "game", "lua"), packaged, ShellSettings.Load(settings));
+        var log = Path.Combine(_dir, name + ".log");
+        var shot = Path.Combine(_dir, name + ".png");
+        string[] args =
+        [
+            "--settings", settings, "--packaged-dir", packaged, "--data-dir", Path.Combine(_dir, name), "--log", log,
+            "--screenshot", shot, "--screenshot-at", "8", "--quit-after", "9",
+            "--input", "0.5:click=LogoCanvas/Privacy/Card/BtnOK", .. input.SelectMany(i => new[] { "--input", i }),
+        ];
+        var (code, error) = ClientAppTests.RunChild(args, display: null);
+        Assert.True(code == 0, error);
+        return (File.ReadAllText(log), File.ReadAllBytes(shot));
+    }
+
+    [DisplayFact]
+    public void The_console_opens_over_the_login_panel_from_its_key()
+    {
+        var (log, shot) = Run("console", "5:click=Canvas/loginscene/BtnGuest", "5.5:click=Canvas/hallscene/BtnBack", "6:key=F12");
+        Assert.Contains("console opened", log);
+        Assert.Equal(2, log.Split("LoginScene shown").Length - 1); // back from the hall before the key
+        Assert.Equal([0x89, (byte)'P', (byte)'N', (byte)'G'], shot[..4]);
+    }
+
+    [DisplayFact]
+    public void The_hall_placeholder_switches_to_english()
+    {
+        var (log, shot) = Run("hall-en", "5:click=Canvas/loginscene/BtnGuest", "6.5:click=Canvas/hallscene/BtnLanguage");
+        Assert.Contains("HallScene shown", log);
+        Assert.Contains("language English", log);
+        Assert.Equal([0x89, (byte)'P', (byte)'N', (byte)'G'], shot[..4]);
+    }
+}

@@ -1,0 +1,95 @@
+using Lodix.Engine.Core;
+using Lodix.Engine.Localization;
+using Lodix.Engine.UI;
+using Lodix.Shell.Boot;
+using ScriptFramework;
+
+namespace Lodix.Shell.Tests.ScriptFramework;
+
+/// <summary>The sample game's login and hall panels, published from the repository's content, driven by its scripts.</summary>
+public sealed class SampleGameFlowTests : IDisposable
+{
+    private readonly BundleFixture _f = new(c =>
+    {
+        foreach (var bundle in new[] { "loginscene", "hallscene", "l10n/terms", "common/ui" }) c.CopyRepo(bundle);
+    });
+
+    public SampleGameFlowTests()
+    {
+        Localization.Reset();
+        Const.DefaultLanguage = "ChineseTraditional";
+        UiFactory.CreateCanvas("Canvas", 10, Tags.Canvas);
+        UiFactory.CreateEventSystem();
+        AppFacade.Instance.AddManager<PanelManager>(ManagerName.Panel, _f.Shell.Main);
+        AppFacade.Instance.AddManager<LocalizationManager>(ManagerName.Localization, _f.Shell.Main);
+        ScriptPublisher.Publish(GameLua(), _f.Shell.LuaDir, ShellSettings.Current, false);
+        _f.Lua.InitStart();
+        _f.Lua.DoFile("declare");
+        Util.CallMethod("init", "InitEnv", "1.0.0", false, false, true, false);
+        Util.CallMethod("init", "Init");
+        _f.Settle(() => Panel("loginscene") is not null && Localization.Sources.Count == 2);
+    }
+
+    public void Dispose()
+    {
+        Localization.Reset();
+        _f.Dispose();
+    }
+
+    private static string GameLua()
+    {
+        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
+            if (Directory.Exists(Path.Combine(d.FullName, "game", "lua"))) return Path.Combine(d.FullName, "game", "lua");
+        throw new DirectoryNotFoundException("game/lua not found above the test directory");
+    }
+
+    private static GameObject? Panel(string name) =>
+        GameObject.FindWithTag(Tags.Canvas)?.Transform.Find(name) is { } t && t.GameObject.ActiveInHierarchy ? t.GameObject : null;
+
+    private static string[] Texts(GameObject panel) => panel.GetComponentsInChildren<Text>().Select(t => t.Content).ToArray();
+
+    [Fact]
+    public void The_language_switch_changes_every_text_at_once_and_the_hall_follows_it()
+    {
+        var login = Panel("loginscene")!;
+        Assert.Equal(["雀城麻将", "选择服务器", "正在获取服务器列表…", "游客登录", "中文 / English"], Texts(login));
+        Util.CallMethod("Lang", "Toggle");
+        Assert.Equal(["Mahjong City", "Choose a server", "Fetching the server list…", "Play as guest", "中文 / English"], Texts(login));
+
+        Util.CallMethod("LoginScene", "OnGuest");
+        _f.Settle(() => Panel("hallscene") is not null);
+        Assert.Null(Panel("loginscene"));
+        var hall = Panel("hallscene")!;
+        _f.Shell.Host.Step(2);
+        var texts = Texts(hall);
+        Assert.Equal("Hall", texts[0]);
+        Assert.Matches(@"^Welcome, Lodix\d{4}!$", texts[1]);
+        Assert.Equal(["The tables open soon. Stay tuned", "Debug console", "Back to login"], texts[2..5]);
+
+        Util.CallMethod("Lang", "Toggle");
+        Assert.Matches(@"^欢迎你, Lodix\d{4}!$", Texts(hall)[1]);
+        Assert.Equal("大厅", Texts(hall)[0]);
+    }
+
+    [Fact]
+    public void Panels_fade_in_and_buttons_grow_while_pressed()
+    {
+        var group = Panel("loginscene")!.GetComponent<CanvasGroup>()!;
+        _f.Shell.Host.Step(40);
+        Assert.Equal(1f, group.Alpha, 3);
+        var guest = Panel("loginscene")!.Transform.Find("BtnGuest")!.GetComponent<ButtonAnimation>()!;
+        guest.OnPointerDown(null);
+        _f.Shell.Host.Step(30);
+        Assert.Equal(1.2f, guest.Transform.LocalScale.X, 3);
+    }
+
+    [Fact]
+    public void The_console_opens_once_from_the_hall_button_or_the_key()
+    {
+        Util.CallMethod("LoginScene", "OnGuest");
+        _f.Settle(() => Panel("hallscene") is not null);
+        var first = Util.CallMethod("DebugConsole", "Open")![0];
+        Assert.IsType<QConsole>(first);
+        Assert.Same(first, Util.CallMethod("DebugConsole", "Open")![0]);
+    }
+}
