@@ -51,6 +51,14 @@ internal static class SceneGenerator
         var empty = UiFactory.CreateText(content, "Empty", "正在获取服务器列表…", 20, new Vector2(480, 40), TextAnchor.MiddleCenter);
         Localized(empty, "login/fetching");
         empty.RectTransform.Set(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -10), new Vector2(480, 40));
+        // One row per server set, filled and shown by the script once the list and its lags arrive.
+        for (var i = 1; i <= ServerRows; i++)
+        {
+            var row = UiFactory.CreateButton(content, "", new Vector2(460, 40));
+            row.GameObject.Name = "Server" + i;
+            row.RectTransform.Set(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -10 - 46 * (i - 1)), new Vector2(460, 40));
+            row.GameObject.SetActive(false);
+        }
 
         var guest = GameButton(root, "BtnGuest", "游客登录", "login/guest", new Vector2(260, 64), 28);
         Place(guest.RectTransform, 568, 540);
@@ -76,10 +84,41 @@ internal static class SceneGenerator
         soon.Color = new Color(0.8f, 0.84f, 0.9f);
         Localized(soon, "hall/soon");
         Place(soon.RectTransform, 568, 270);
-        Place(GameButton(root, "BtnConsole", "调试控制台", "hall/console", new Vector2(260, 60), 24).RectTransform, 568, 400);
-        Place(GameButton(root, "BtnBack", "返回登录", "hall/back", new Vector2(260, 60), 24).RectTransform, 568, 480);
+        Place(GameButton(root, "BtnConsole", "调试控制台", "hall/console", new Vector2(260, 60), 24).RectTransform, 568, 450);
+        Place(GameButton(root, "BtnBack", "返回登录", "hall/back", new Vector2(260, 60), 24).RectTransform, 568, 530);
         Place(LanguageButton(root).RectTransform, 1040, 40);
+        ChildGameCard(root);
         return root.GameObject;
+    }
+
+    /// <summary>Server rows on the login panel: the reference server list has three sets.</summary>
+    public const int ServerRows = 4;
+
+    /// <summary>The child game on the hall: its name, a status line, the progress bar, and install, retry or enter.</summary>
+    private static void ChildGameCard(RectTransform root)
+    {
+        var card = UiFactory.CreateImage(root, "ChildGame", new Vector2(640, 100), new Color(0.97f, 0.95f, 0.89f, 0.95f), UiFactory.PanelSprite);
+        card.type = ImageType.Sliced;
+        Place(card.RectTransform, 568, 350);
+        var middle = new Vector2(0.5f, 0.5f);
+        var name = UiFactory.CreateText(card.RectTransform, "Name", "麻将", 30, new Vector2(140, 44), TextAnchor.MiddleCenter);
+        name.RectTransform.Set(middle, middle, middle, new Vector2(-230, 0), new Vector2(140, 44));
+        var status = UiFactory.CreateText(card.RectTransform, "Status", "", 18, new Vector2(300, 30), TextAnchor.MiddleCenter);
+        status.RectTransform.Set(middle, middle, middle, new Vector2(-20, 18), new Vector2(300, 30));
+        var track = UiFactory.CreateImage(card.RectTransform, "Progress", new Vector2(300, 16), new Color(0.75f, 0.72f, 0.66f));
+        track.RectTransform.Set(middle, middle, middle, new Vector2(-20, -16), new Vector2(300, 16));
+        var fill = UiFactory.CreateImage(track.RectTransform, "Fill", Vector2.Zero, new Color(0.80f, 0.62f, 0.25f));
+        fill.RectTransform.Stretch();
+        fill.type = ImageType.Filled;
+        fill.fillMethod = FillMethod.Horizontal;
+        fill.FillAmount = 0;
+        // Install, retry after a failure, enter once installed: one shows at a time, in the same place.
+        foreach (var (label, button) in new[] { ("安装", "BtnInstall"), ("重试", "BtnRetry"), ("进入", "BtnEnter") })
+        {
+            var b = GameButton(card.RectTransform, button, label, null, new Vector2(140, 56), 22);
+            b.RectTransform.Set(middle, middle, middle, new Vector2(230, 0), new Vector2(140, 56));
+            if (button != "BtnInstall") b.GameObject.SetActive(false);
+        }
     }
 
     /// <summary>A panel's gold, bold, localised title.</summary>

@@ -111,8 +111,8 @@ public sealed class GameManager : Manager
 
     public void ResourceUpdadeSuccess() => ResourceNoUpdade();
 
-    /// <summary>Child games cannot be installed by this build yet; the request is logged.</summary>
-    public void OnInstallChildGame(string filelist) => GameDebug.LogWarning("child game installation is not available yet: " + filelist, "Normal");
+    /// <summary>Installs a child game; progress and the result reach the scripts as "Install_*" notifications.</summary>
+    public void OnInstallChildGame(string filelist) => InstallGame.Instance.StartRun(filelist);
 
     private void OnInitialize()
     {

@@ -9,7 +9,7 @@ public sealed class ShellSettings
     /// <summary>Base address of the version service, without a trailing "/".</summary>
     public string VersionService { get; set; } = "http://127.0.0.1:18080";
 
-    /// <summary>Host name of the content network's master origin.</summary>
+    /// <summary>Host of the content network's master origin, with its port when not 80: it replaces the host field of a content address.</summary>
     public string MasterAddress { get; set; } = "127.0.0.1:18081";
 
     /// <summary>Analytics application key: 24 lower-case hexadecimal characters.</summary>
@@ -32,6 +32,15 @@ public sealed class ShellSettings
 
     /// <summary>Web address of the privacy policy, opened from the privacy notice.</summary>
     public string PrivacyPolicyUrl { get; set; } = "http://127.0.0.1:18080/privacy.html";
+
+    /// <summary>Base address of the server-list service, without a trailing "/".</summary>
+    public string ServerListService { get; set; } = "http://127.0.0.1:18083";
+
+    /// <summary>
+    /// Public keys (PEM, SubjectPublicKeyInfo, ECDSA P-256) whose signature a downloaded manifest must carry; any
+    /// listed key is accepted, so keys can be rotated. Empty: no downloaded manifest is accepted.
+    /// </summary>
+    public string[] TrustedManifestKeys { get; set; } = [];
 
     /// <summary>Development aid: seconds a script may run without returning before an error is raised in it; 0 (the default) is off.</summary>
     public double ScriptWatchdogSeconds { get; set; }

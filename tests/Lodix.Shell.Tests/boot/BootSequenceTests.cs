@@ -246,16 +246,35 @@ public sealed class BootSequenceTests : IDisposable
         Assert.Equal("packed", File.ReadAllText(_t.Data + "extra/readme.txt"));
     }
 
-    [Fact]
-    public void Without_review_mode_the_missing_update_check_is_reported_once_and_the_boot_goes_on()
+    private static Lodix.DevServer.HotUpdateServices StartServices(string release) =>
+        Lodix.DevServer.HotUpdateServices.StartAsync(new Lodix.DevServer.HotUpdateOptions { ReleaseRoot = release, Servers = 0 }).GetAwaiter().GetResult();
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Without_review_mode_the_update_check_asks_the_version_service_and_a_failure_offers_a_retry(bool serviceDown)
     {
+        var release = Path.Combine(_t.Root, "release");
+        Directory.CreateDirectory(release); // no groups listed: nothing to update
+        using var services = StartServices(release);
+        if (serviceDown) services.Faults.Add(new Lodix.DevServer.Fault { Host = "version", Kind = Lodix.DevServer.FaultKind.ServerError, Times = 1 });
+        new Lodix.Shell.Boot.ShellSettings { ArchivePassword = BootTestHost.ArchivePassword, VersionService = services.Url("version").TrimEnd('/') }.Apply();
         PackGame();
         Prefs.SetInt(LogoScene.PrivacyKey, 1);
         Prefs.SetString("ClientState", "true");
         Start();
+        if (serviceDown)
+        {
+            Assert.True(Until(() => Load is { againBtn.ActiveSelf: true }));
+            Assert.Equal(2, Load!.curStep);
+            Assert.Equal(LanguageTerm.GetTerm("ERROR_NETWORK"), Load.tip!.Content);
+            Assert.False(ScriptsReady());
+            Load.againBtn!.GetComponent<Lodix.Engine.UI.Button>()!.onClick.Invoke();
+        }
         Assert.True(Until(ScriptsReady));
         Assert.False(Const.isCheck);
-        Assert.Single(_log, l => l.Contains("update check is not available yet", StringComparison.Ordinal));
+        Assert.Equal(serviceDown ? 2 : 1, services.Faults.Requests().Count(r => r.Path.StartsWith("/service/sync/appresversionlist", StringComparison.Ordinal)));
+        Assert.DoesNotContain(_log, l => l.Contains("not available yet", StringComparison.Ordinal));
     }
 
     [Fact]
