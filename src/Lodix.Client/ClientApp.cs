@@ -69,6 +69,8 @@ public static class ClientApp
     {
         var environment = new AppEnvironment();
         if (settings.FrameRate is { } rate) environment.TargetFrameRate = rate;
+        // The shell sets the game's rate once it starts; the test pattern runs no shell, so it takes that rate here.
+        else if (options.TestPattern) environment.TargetFrameRate = global::Const.GameFrameRate;
         if (options.DataDir != null)
         {
             try
@@ -200,6 +202,8 @@ public static class ClientApp
                 throw new StartupException($"cannot start graphics: {e.Message}");
             }
             input?.ReportUnfinished();
+            var time = host.Runtime.Time;
+            host.Runtime.Log.Info($"Ran {time.FrameCount} frames in {time.RealtimeSinceStartup:F1} s ({time.FrameCount / Math.Max(time.RealtimeSinceStartup, 1e-3):F1} per second), {host.DrawnFrames} drawn");
             host.Runtime.Log.Info("Quit");
             // A picture asked for and not written is a failed run, whatever else went well.
             if (host.FailedScreenshots > 0 || host.PendingScreenshots > 0)

@@ -45,6 +45,7 @@ public sealed record ClientOptions
         ("--input \"[SECONDS:]click=X,Y\"", "(repeatable) a timed click at design coordinates (1136x640, from the top left)"),
         ("--input \"[SECONDS:]click=Root/Child/Name\"", "a click on the middle of an object by its scene path, once it is shown"),
         ("--input \"[SECONDS:]key=Name\"", "a key press (Enter, Escape, A, ...)"),
+        ("--input \"[SECONDS:]hover=X,Y\"", "rest the pointer at design coordinates until the next click (shows tooltips)"),
         ("--watch DIR", "development: republish the scripts of DIR (e.g. game/lua) on save and restart them in the running client"),
         ("--help", "print this list"),
     ];
