@@ -55,6 +55,12 @@ internal sealed class SourceImporter(string contentRoot, FontImporter fonts)
                 assets.Add(new SourceAsset(assetPath[..^FontImporter.Suffix.Length] + ".ttf", AssetKind.Font, fonts.Import(file), Rel(file)));
                 continue;
             }
+            if (rel.EndsWith(TileFaces.Suffix, StringComparison.OrdinalIgnoreCase))
+            {
+                var sheet = TileFaces.Draw(fonts.Import(file));
+                assets.Add(new SourceAsset(assetPath[..^TileFaces.Suffix.Length] + ".png", AssetKind.Texture, sheet, Rel(file), TileFaces.Sprites()));
+                continue;
+            }
             if (rel.EndsWith(ProtoCompiler.Extension, StringComparison.OrdinalIgnoreCase))
             {
                 assets.Add(new SourceAsset(ProtoCompiler.AssetPath(assetPath), AssetKind.Text, ProtoCompiler.Compile(file, Rel(file)), Rel(file)));
