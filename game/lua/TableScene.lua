@@ -4,7 +4,10 @@ TableScene = TableScene or {}
 TableScene.__index = TableScene
 
 local UIText = Lodix.Engine.UI.Text
-local suitColours = { "#b8322a", "#2a5db8", "#2a8a3c", "#303030" }
+local UIImage = Lodix.Engine.UI.Image
+local back = 34 -- the tile sheet's last picture
+local handSlots, meldSlots, discardSlots = 14, 20, 24
+local flyTime, popTime = 0.25, 0.3
 local claimButtons = { BtnChow = "claim.chow", BtnPong = "claim.pong", BtnKong = "claim.kong", BtnWin = "claim.win", BtnPass = "claim.pass" }
 
 function TableScene.New(gameObject) return setmetatable({ gameObject = gameObject }, TableScene) end
@@ -15,6 +18,11 @@ function TableScene.OnEnable(self) PanelFlow.FadeIn(self.gameObject) end
 
 function TableScene.Start(self)
   local go = self.gameObject
+  TableScene.faces = {}
+  for k = 0, back do
+    local face = Util.Child(go, "Faces/F" .. k)
+    TableScene.faces[k] = face and face:GetComponent(UIImage).Sprite
+  end
   for i = 1, 14 do
     EventUtil.AddClick(Util.Child(go, "Tiles/T" .. i), function() TableScene.OnTile(i) end)
   end
@@ -37,30 +45,44 @@ function TableScene.SetText(go, path, text)
   if child then child:GetComponent(UIText).Content = text end
 end
 
--- A tile's face as coloured text: the rank above, the suit below ("五\n万"); honours alone.
-function TableScene.Face(tile)
-  local kind = tile // 4
-  local name = Terms.TileName(kind)
-  local colour = suitColours[kind // 9 + 1]
-  if kind >= 27 and kind <= 30 then colour = "#303030" elseif kind == 31 then colour = "#b8322a" elseif kind == 32 then colour = "#2a8a3c" elseif kind == 33 then colour = "#2a5db8" end
-  return "<color=" .. colour .. ">" .. name .. "</color>"
-end
-
 -- FormatScore takes no sign (its scores are never below zero): a table's running total and a hand's change can be.
 function TableScene.Score(v, signed)
   if v < 0 then return "-" .. StringHelper.FormatScore(-v) end
   return (signed and v > 0 and "+" or "") .. StringHelper.FormatScore(v)
 end
 
-local function faces(tiles, sep)
-  local out = {}
-  for i, t in ipairs(tiles) do out[i] = Terms.TileName(t // 4) end
-  return table.concat(out, sep or " ")
+-- Shows a tile picture: a kind 0–33 or the back; false or nil hides the slot.
+function TableScene.SetTile(obj, kind)
+  if not obj then return end
+  obj:SetActive(kind ~= nil and kind ~= false)
+  if kind and TableScene.faces then obj:GetComponent(UIImage).Sprite = TableScene.faces[kind] end
 end
 
-local function meldText(m)
-  if #m.tiles == 0 then return "[■■■■]" end
-  return "[" .. faces(m.tiles, "") .. "]"
+-- Fills a row of tile slots "1" … "count" from a list of kinds.
+function TableScene.ShowTiles(go, path, kinds, count)
+  for i = 1, count do TableScene.SetTile(Util.Child(go, path .. i), kinds[i]) end
+end
+
+local function kinds(tiles, from)
+  local out = {}
+  for i = from or 1, #tiles do out[#out + 1] = tiles[i] // 4 end
+  return out
+end
+
+-- The discards that fit, the latest kept: a long hand drops the oldest from view.
+local function discardsFrom(info) return math.max(1, #info.discards - discardSlots + 1) end
+
+-- Melds in slots of five: up to four tiles and a gap; a concealed kong shows its backs.
+local function meldKinds(melds)
+  local out = {}
+  for i, m in ipairs(melds) do
+    for j = 1, 4 do
+      local t = m.tiles[j]
+      if #m.tiles == 0 then out[(i - 1) * 5 + j] = back elseif t then out[(i - 1) * 5 + j] = t // 4 else out[(i - 1) * 5 + j] = false end
+    end
+    out[(i - 1) * 5 + 5] = false
+  end
+  return out
 end
 
 function TableScene.Show(state)
@@ -108,25 +130,68 @@ function TableScene.Refresh(s, name, e)
     local path = "Seat" .. place(s, seat) .. "/"
     local marker = seat == s.dealer and " ★" or ""
     TableScene.SetText(go, path .. "Name", TableScene.SeatName(s, seat) .. marker .. "  " .. TableScene.Score(info.score))
-    local melds = {}
-    for i, m in ipairs(info.melds) do melds[i] = meldText(m) end
-    TableScene.SetText(go, path .. "Melds", table.concat(melds, " "))
-    TableScene.SetText(go, path .. "Discards", faces(info.discards))
+    TableScene.ShowTiles(go, path .. "Melds/", meldKinds(info.melds), meldSlots)
+    TableScene.ShowTiles(go, path .. "Discards/", kinds(info.discards, discardsFrom(info)), discardSlots)
     if seat ~= s.viewer then
-      local shown = #info.concealed > 0 and faces(info.concealed) or string.rep("■", info.count)
-      TableScene.SetText(go, path .. "Hand", shown)
+      local hand = kinds(info.concealed)
+      if #hand == 0 then for i = 1, info.count do hand[i] = back end end
+      TableScene.ShowTiles(go, path .. "Hand/", hand, handSlots)
     end
   end
-  local mine = s:Mine().concealed
-  for i = 1, 14 do
-    local tile = Util.Child(go, "Tiles/T" .. i)
-    if tile then
-      tile:SetActive(mine[i] ~= nil)
-      if mine[i] then TableScene.SetText(go, "Tiles/T" .. i .. "/Text", TableScene.Face(mine[i])) end
-    end
-  end
+  TableScene.ShowTiles(go, "Tiles/T", kinds(s:Mine().concealed), handSlots)
   TableScene.ShowClaims(go, s.prompt)
   TableScene.ShowSettlement(go, s)
+  if name == "tile_discarded" then TableScene.FlyDiscard(go, s, e.tile_discarded.seat or 0) end
+  if name == "meld_declared" then TableScene.PopMeld(go, s, e.meld_declared.seat or 0) end
+end
+
+-- Where a slot (by its path) rests: taken once, before any tween moves it.
+local function home(path, t)
+  TableScene.homes = TableScene.homes or {}
+  local at = TableScene.homes[path]
+  if not at then
+    at = t.LocalPosition
+    TableScene.homes[path] = at
+  end
+  return at
+end
+
+-- A discard flies from where it left the hand to its place in the seat's discard row.
+function TableScene.FlyDiscard(go, s, seat)
+  local info = s:Seat(seat)
+  local path = "Seat" .. place(s, seat) .. "/"
+  local slot = path .. "Discards/" .. (#info.discards - discardsFrom(info) + 1)
+  local target = Util.Child(go, slot)
+  local from
+  if seat == s.viewer then
+    from = Util.Child(go, "Tiles/T" .. (TableScene.picked or math.min(#info.concealed + 1, handSlots)))
+  else
+    from = Util.Child(go, path .. "Hand/" .. math.min(info.count + 1, handSlots))
+  end
+  TableScene.picked = nil
+  if not (target and from) then return end
+  local t = target.Transform
+  TweenUtil.Stop(t)
+  t.LocalPosition = home(slot, t)
+  local to = t.Position
+  t.Position = from.Transform.Position
+  TweenUtil.Move(t, to, flyTime)
+end
+
+-- A claimed meld's tiles pop in, large to their size.
+function TableScene.PopMeld(go, s, seat)
+  local n = #s:Seat(seat).melds
+  if n == 0 then return end
+  local path = "Seat" .. place(s, seat) .. "/Melds/"
+  for j = 1, 4 do
+    local tile = Util.Child(go, path .. ((n - 1) * 5 + j))
+    if tile and tile.ActiveSelf then
+      local t = tile.Transform
+      TweenUtil.Stop(t)
+      t.LocalScale = Vector3.New(1.6, 1.6, 1)
+      TweenUtil.Scale(t, Vector3.New(1, 1, 1), popTime)
+    end
+  end
 end
 
 -- Claim buttons only for what the server offered: chow, pong, kong, win, and pass on a claim.
@@ -183,6 +248,7 @@ function TableScene.OnTile(i)
   local s = Table.state
   if not (s and s.prompt and not s.prompt.claim) then return end
   local tile = s:Mine().concealed[i]
+  TableScene.picked = i
   if tile then Table.Act({ action = "MJ_ACTION_DISCARD", tile = tile }) end
 end
 

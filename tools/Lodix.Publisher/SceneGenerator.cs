@@ -180,6 +180,6 @@ internal static partial class SceneGenerator
         public EngineObject? Resolve(AssetReference reference, Type expected) => null;
 
         public AssetReference? Describe(EngineObject asset) =>
-            ReferenceEquals(asset, UiFactory.PanelSprite) ? new AssetReference("assets/res/" + RoundedPicture, "common/ui") : null;
+            ReferenceEquals(asset, UiFactory.PanelSprite) ? new AssetReference("assets/res/" + RoundedPicture, "common/ui") : TileSheetReference(asset);
     }
 }
