@@ -180,8 +180,10 @@ end
 
 -- A claimed meld's tiles pop in, large to their size.
 function TableScene.PopMeld(go, s, seat)
-  local n = #s:Seat(seat).melds
+  local n, total = #s:Seat(seat).melds, 0
   if n == 0 then return end
+  for other = 0, 3 do total = total + #s:Seat(other).melds end
+  Util.Log("TableScene melds on the table " .. total)
   local path = "Seat" .. place(s, seat) .. "/Melds/"
   for j = 1, 4 do
     local tile = Util.Child(go, path .. ((n - 1) * 5 + j))

@@ -191,7 +191,19 @@ public static class ClientApp
             var input = Prepare(host.Runtime, options);
             host.ShowTestPattern = options.TestPattern;
             host.QuitAfterSeconds = options.QuitAfter;
-            if (options.Screenshot != null) host.RequestScreenshot(options.Screenshot, options.ScreenshotAt);
+            var awaited = options.Screenshot != null && options.ScreenshotOn != null;
+            if (options.Screenshot is { } shot && options.ScreenshotOn is { } text)
+            {
+                void OnLine(string message, string stackTrace, Lodix.Engine.Logging.LogType type)
+                {
+                    if (!message.Contains(text, StringComparison.Ordinal)) return;
+                    host.Runtime.Log.MessageReceived -= OnLine;
+                    awaited = false;
+                    host.RequestScreenshot(shot, host.Runtime.Time.RealtimeSinceStartup + options.ScreenshotAt);
+                }
+                host.Runtime.Log.MessageReceived += OnLine;
+            }
+            else if (options.Screenshot != null) host.RequestScreenshot(options.Screenshot, options.ScreenshotAt);
             try
             {
                 host.Run();
@@ -206,9 +218,10 @@ public static class ClientApp
             host.Runtime.Log.Info($"Ran {time.FrameCount} frames in {time.RealtimeSinceStartup:F1} s ({time.FrameCount / Math.Max(time.RealtimeSinceStartup, 1e-3):F1} per second), {host.DrawnFrames} drawn");
             host.Runtime.Log.Info("Quit");
             // A picture asked for and not written is a failed run, whatever else went well.
-            if (host.FailedScreenshots > 0 || host.PendingScreenshots > 0)
+            if (host.FailedScreenshots > 0 || host.PendingScreenshots > 0 || awaited)
             {
-                var why = host.FailedScreenshots > 0 ? "could not be written" : "was not taken before the run ended";
+                var why = host.FailedScreenshots > 0 ? "could not be written"
+                    : awaited ? $"was not taken: no log line held \"{options.ScreenshotOn}\"" : "was not taken before the run ended";
                 throw new StartupException($"screenshot {options.Screenshot} {why}");
             }
         }

@@ -13,6 +13,8 @@ public sealed record ClientOptions
     public double? QuitAfter { get; init; }
     public string? Screenshot { get; init; }
     public double ScreenshotAt { get; init; } = 1.0;
+    /// <summary>When set, <see cref="ScreenshotAt"/> counts from the first log line holding this text.</summary>
+    public string? ScreenshotOn { get; init; }
     public bool Help { get; init; }
     /// <summary>Opens the widget gallery instead of the first scene.</summary>
     public bool Gallery { get; init; }
@@ -39,6 +41,7 @@ public sealed record ClientOptions
         ("--quit-after SECONDS", "quit after that many seconds"),
         ("--screenshot FILE", "write a PNG of the rendered frame (window only; its folder must exist; exit 1 when it cannot be written)"),
         ("--screenshot-at SECONDS", "when to take the screenshot (default 1)"),
+        ("--screenshot-on TEXT", "count --screenshot-at from the first log line holding TEXT (exit 1 when none comes)"),
         ("--gallery", "open the widget gallery (the bundle res/gallery under --packaged-dir) instead of the first scene"),
         ("--test-pattern", "show the renderer's test pattern over an empty scene instead of starting the shell"),
         ("--native \"[SECONDS:]Method[=text]\"", "(repeatable) deliver a simulated native-layer callback"),
@@ -80,6 +83,7 @@ public sealed record ClientOptions
                 case "--quit-after": options = options with { QuitAfter = Seconds(name, Value()) }; break;
                 case "--screenshot": options = options with { Screenshot = NonEmpty(name, Value()) }; break;
                 case "--screenshot-at": options = options with { ScreenshotAt = Seconds(name, Value()) }; screenshotAtGiven = true; break;
+                case "--screenshot-on": options = options with { ScreenshotOn = NonEmpty(name, Value()) }; break;
                 case "--watch": options = options with { Watch = NonEmpty(name, Value()) }; break;
                 case "--help" or "-h": options = options with { Help = true }; break;
                 case "--gallery": options = options with { Gallery = true }; break;
@@ -92,6 +96,7 @@ public sealed record ClientOptions
         if (options.Gallery && options.TestPattern) throw Bad("--gallery and --test-pattern exclude each other");
         if (options.Watch != null && (options.Gallery || options.TestPattern)) throw Bad("--watch needs the game, not --gallery or --test-pattern");
         if (screenshotAtGiven && options.Screenshot == null) throw Bad("--screenshot-at needs --screenshot");
+        if (options.ScreenshotOn != null && options.Screenshot == null) throw Bad("--screenshot-on needs --screenshot");
         if (options.Screenshot != null && options.Headless) throw Bad("--screenshot needs a window; drop --headless");
         // Otherwise the run would end before the picture and still report success.
         if (options.Screenshot != null && options.QuitAfter is { } quit && options.ScreenshotAt > quit)

@@ -12,6 +12,7 @@ public class ClientOptionsTests
         },
         { ["--screenshot", "a.png"], new ClientOptions { Screenshot = "a.png", ScreenshotAt = 1.0 } },
         { ["--screenshot", "a.png", "--screenshot-at", "2", "--quit-after", "3"], new ClientOptions { Screenshot = "a.png", ScreenshotAt = 2, QuitAfter = 3 } },
+        { ["--screenshot", "a.png", "--screenshot-on", "Table settlement"], new ClientOptions { Screenshot = "a.png", ScreenshotOn = "Table settlement" } },
         { ["--quit-after", "0"], new ClientOptions { QuitAfter = 0 } },
         { ["--help"], new ClientOptions { Help = true } },
         { ["--quit-after", "1e308"], new ClientOptions { QuitAfter = 1e308 } },
@@ -48,6 +49,8 @@ public class ClientOptionsTests
     [InlineData(new[] { "--quit-after", "NaN" }, "--quit-after needs a number of seconds")]
     [InlineData(new[] { "--headless", "--headless" }, "--headless is given twice")]
     [InlineData(new[] { "--screenshot-at", "2" }, "--screenshot-at needs --screenshot")]
+    [InlineData(new[] { "--screenshot-on", "x" }, "--screenshot-on needs --screenshot")]
+    [InlineData(new[] { "--screenshot", "a.png", "--screenshot-on", "" }, "--screenshot-on")]
     [InlineData(new[] { "--headless", "--screenshot", "a.png" }, "--screenshot needs a window")]
     [InlineData(new[] { "--screenshot", "a.png", "--quit-after", "0.5" }, "--screenshot-at 1 is after --quit-after 0.5")]
     public void Rejects_bad_command_lines(string[] args, string reason)
@@ -64,7 +67,7 @@ public class ClientOptionsTests
         Assert.Equal(ExitCodes.Ok, ClientApp.Run(["--help"], output, new StringWriter()));
         var lines = output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
         Assert.StartsWith("usage:", lines[0]);
-        foreach (var name in new[] { "--data-dir", "--packaged-dir", "--settings", "--log", "--headless", "--quit-after", "--screenshot", "--screenshot-at", "--gallery", "--test-pattern", "--native", "--input", "--help" })
+        foreach (var name in new[] { "--data-dir", "--packaged-dir", "--settings", "--log", "--headless", "--quit-after", "--screenshot", "--screenshot-at", "--screenshot-on", "--gallery", "--test-pattern", "--native", "--input", "--help" })
         {
             var line = lines.FirstOrDefault(l => l.TrimStart().StartsWith(name + " ", StringComparison.Ordinal));
             Assert.True(line != null, name + " is not listed");

@@ -9,3 +9,13 @@ public sealed class DisplayFactAttribute : FactAttribute
             Skip = "No DISPLAY: run under xvfb-run to open a window.";
     }
 }
+
+/// <summary>A theory that opens the client's window; skipped like <see cref="DisplayFactAttribute"/> without an X display.</summary>
+public sealed class DisplayTheoryAttribute : TheoryAttribute
+{
+    public DisplayTheoryAttribute()
+    {
+        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+            Skip = "No DISPLAY: run under xvfb-run to open a window.";
+    }
+}

@@ -17,7 +17,7 @@ public sealed class TableEndToEndTests : IDisposable
 
     public void Dispose() => Directory.Delete(_dir, recursive: true);
 
-    private static string Repo()
+    internal static string Repo()
     {
         for (var d = new DirectoryInfo(AppContext.BaseDirectory); d is not null; d = d.Parent)
             if (File.Exists(Path.Combine(d.FullName, "Lodix.sln"))) return d.FullName;
@@ -25,7 +25,7 @@ public sealed class TableEndToEndTests : IDisposable
     }
 
     /// <summary>The client's log lines as they come, and every line seen so far.</summary>
-    private sealed class ClientLog
+    internal sealed class ClientLog
     {
         public readonly BlockingCollection<string> Lines = new();
         public readonly List<string> Seen = new();
@@ -48,6 +48,10 @@ public sealed class TableEndToEndTests : IDisposable
             Assert.Fail($"no \"{text}\" from the client; it wrote:\n" + string.Join("\n", Seen));
             return "";
         }
+
+        /// <summary>Exceptions and error-level lines seen; the shell's unpack reports its progress ("23 / 23") at error level, and is left out.</summary>
+        public IEnumerable<string> Errors() => Seen.Where(l => l.Contains("[exception]", StringComparison.Ordinal)
+            || l.StartsWith("[error]", StringComparison.Ordinal) && !System.Text.RegularExpressions.Regex.IsMatch(l, @"^\[error\] [0-9:]+:\s+\d+ / \d+$"));
     }
 
     [Theory]
@@ -105,9 +109,7 @@ public sealed class TableEndToEndTests : IDisposable
             var score = int.Parse(saved["Table score saved ".Length..], System.Globalization.CultureInfo.InvariantCulture);
             var back = log.WaitFor("HallScene player ");
             Assert.Equal(shown[..shown.LastIndexOf(' ')] + " " + score, back);
-            // The shell's unpack reports its progress at error level ("23 / 23"); nothing else may.
-            Assert.DoesNotContain(log.Seen, l => l.Contains("[exception]", StringComparison.Ordinal)
-                || l.StartsWith("[error]", StringComparison.Ordinal) && !System.Text.RegularExpressions.Regex.IsMatch(l, @"^\[error\] [0-9:]+:\s+\d+ / \d+$"));
+            Assert.Empty(log.Errors());
             Assert.True(settlement.StartsWith("Table settlement draw", StringComparison.Ordinal) || settlement.Contains(" points ", StringComparison.Ordinal), settlement);
         }
         finally
