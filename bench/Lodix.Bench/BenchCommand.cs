@@ -40,6 +40,7 @@ public static class BenchCommand
             new("client-start", "the real client's warm start to init.Init beside the designed waits", false, _ => ClientBootTiming.WarmStart(Console.Out)),
             new("music", "memory while a 10-minute Ogg track plays, decoded whole beside streamed", false, _ => MusicMemory.Run(Console.Out)),
             new("mahjong", "one hand played by four bots beside seats that throw what they drew", false, _ => MahjongHandBenchmark.Run(Console.Out)),
+            new("table", "the client's CPU time per frame at the mahjong table mid-hand beside its idle login screen", true, r => TableFrameTime.Run(r.Output, r.Quick)),
             new("idle", "CPU of the client's idle login screen beside a bare MonoGame loop that only clears, and the test pattern's frame rate", true, r => IdleScreenLoad.Run(r.Output, r.Quick)),
         };
         var classes = typeof(BenchCommand).Assembly.GetTypes()

@@ -93,7 +93,7 @@ public static class IdleScreenLoad
     }
 
     /// <summary>"frames drawn/run" from the client's summary line at quit (boot included).</summary>
-    private static string FramesDrawn(string log)
+    internal static string FramesDrawn(string log)
     {
         var line = File.ReadLines(log).LastOrDefault(l => l.Contains(" drawn", StringComparison.Ordinal)) ?? "";
         var ran = line.IndexOf("Ran ", StringComparison.Ordinal);
@@ -103,7 +103,7 @@ public static class IdleScreenLoad
         return $"{line[(comma + 2)..line.LastIndexOf(" drawn", StringComparison.Ordinal)]}/{frames}";
     }
 
-    private static double CoresOver(Process p, double seconds)
+    internal static double CoresOver(Process p, double seconds)
     {
         p.Refresh();
         var cpu0 = p.TotalProcessorTime;
@@ -114,14 +114,14 @@ public static class IdleScreenLoad
         return (p.TotalProcessorTime - cpu0).TotalSeconds / wall.Elapsed.TotalSeconds;
     }
 
-    private static bool LogHas(string log, string text)
+    internal static bool LogHas(string log, string text)
     {
         if (!File.Exists(log)) return false;
         using var stream = new FileStream(log, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
         return new StreamReader(stream).ReadToEnd().Contains(text, StringComparison.Ordinal);
     }
 
-    private static Process Start(string file, string[] args)
+    internal static Process Start(string file, string[] args)
     {
         var info = new ProcessStartInfo(file) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
         foreach (var a in args) info.ArgumentList.Add(a);
@@ -134,13 +134,13 @@ public static class IdleScreenLoad
     }
 
     // SIGTERM quits the client through the engine, so it writes its frame summary.
-    private static void Stop(Process p)
+    internal static void Stop(Process p)
     {
         using (var kill = Process.Start("kill", ["-TERM", p.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)])) kill.WaitForExit();
         if (!p.WaitForExit(30_000)) p.Kill();
     }
 
-    private static string BuildClient(string repo)
+    internal static string BuildClient(string repo)
     {
         var project = Path.Combine(repo, "src", "Lodix.Client", "Lodix.Client.csproj");
         using (var build = Start("dotnet", ["build", project, "-c", "Release", "-v", "q", "-nologo"]))

@@ -2,6 +2,7 @@
 -- claim buttons only when the server offered them, and shows the settlement and the reconnect prompt.
 TableScene = TableScene or {}
 TableScene.__index = TableScene
+TableScene.shown = TableScene.shown or {} -- what each tile slot shows, by its path
 
 local UIText = Lodix.Engine.UI.Text
 local UIImage = Lodix.Engine.UI.Image
@@ -18,7 +19,7 @@ function TableScene.OnEnable(self) PanelFlow.FadeIn(self.gameObject) end
 
 function TableScene.Start(self)
   local go = self.gameObject
-  TableScene.faces = {}
+  TableScene.faces, TableScene.shown = {}, {}
   for k = 0, back do
     local face = Util.Child(go, "Faces/F" .. k)
     TableScene.faces[k] = face and face:GetComponent(UIImage).Sprite
@@ -51,16 +52,22 @@ function TableScene.Score(v, signed)
   return (signed and v > 0 and "+" or "") .. StringHelper.FormatScore(v)
 end
 
--- Shows a tile picture: a kind 0–33 or the back; false or nil hides the slot.
-function TableScene.SetTile(obj, kind)
+-- Shows a tile picture in the slot at a path: a kind 0–33 or the back; false or nil hides it. A slot showing that
+-- already is left alone, so the table is drawn again only where a tile changed.
+function TableScene.SetTile(go, path, kind)
+  local shown = TableScene.shown
+  kind = kind or false
+  if shown[path] == kind then return end
+  local obj = Util.Child(go, path)
   if not obj then return end
-  obj:SetActive(kind ~= nil and kind ~= false)
+  shown[path] = kind
+  obj:SetActive(kind ~= false)
   if kind and TableScene.faces then obj:GetComponent(UIImage).Sprite = TableScene.faces[kind] end
 end
 
 -- Fills a row of tile slots "1" … "count" from a list of kinds.
 function TableScene.ShowTiles(go, path, kinds, count)
-  for i = 1, count do TableScene.SetTile(Util.Child(go, path .. i), kinds[i]) end
+  for i = 1, count do TableScene.SetTile(go, path .. i, kinds[i]) end
 end
 
 local function kinds(tiles, from)

@@ -16,7 +16,6 @@ public sealed class TileFacesTests
     public void Every_kind_and_the_back_has_its_own_opaque_face_inside_the_sheet()
     {
         var (width, height, rgba) = TileFaces.DrawPixels(Font());
-        if (Environment.GetEnvironmentVariable("LODIX_TILE_SHEET") is { Length: > 0 } keep) File.WriteAllBytes(keep, TileFaces.Draw(Font()));
         var sprites = TileFaces.Sprites();
         Assert.Equal(["tile0", "tile33", "back"], new[] { sprites[0].Name, sprites[33].Name, sprites[^1].Name });
         var faces = new HashSet<string>();

@@ -100,7 +100,8 @@ internal static class ContentGenerator
         return WavEncoder.Encode(samples, 1, rate);
     }
 
-    private static float BoxDistance(float x, float y, int w, int h, float r)
+    /// <summary>Signed distance from a point to a rounded box at the origin (negative inside).</summary>
+    internal static float BoxDistance(float x, float y, int w, int h, float r)
     {
         var qx = MathF.Abs(x - w / 2f) - (w / 2f - r);
         var qy = MathF.Abs(y - h / 2f) - (h / 2f - r);

@@ -174,12 +174,7 @@ internal static class TileFaces
         private static byte Mix(byte dst, float src, float a, float da, float oa) =>
             (byte)Math.Clamp((int)MathF.Round((src * a + dst / 255f * da * (1 - a)) / oa * 255f), 0, 255);
 
-        private static float BoxDistance(float x, float y, int w, int h, float r)
-        {
-            var qx = MathF.Abs(x - w / 2f) - (w / 2f - r);
-            var qy = MathF.Abs(y - h / 2f) - (h / 2f - r);
-            return MathF.Sqrt(MathF.Max(qx, 0) * MathF.Max(qx, 0) + MathF.Max(qy, 0) * MathF.Max(qy, 0)) + MathF.Min(MathF.Max(qx, qy), 0) - r;
-        }
+        private static float BoxDistance(float x, float y, int w, int h, float r) => ContentGenerator.BoxDistance(x, y, w, h, r);
     }
 
     /// <summary>Coverage bitmaps of one font's glyphs.</summary>
