@@ -29,6 +29,7 @@ public static class ClientApp
                 return ExitCodes.Ok;
             }
             CheckOutputFolders(options);
+            if (!options.Gallery && !options.TestPattern) StartupWarmup.Begin();
             var settings = options.SettingsFile != null ? ClientSettings.Load(options.SettingsFile) : ClientSettings.Default;
             if (options.SettingsFile != null) ApplyShellSettings(settings, options.SettingsFile);
             var environment = CreateEnvironment(options, settings);
@@ -57,12 +58,28 @@ public static class ClientApp
     {
         try
         {
-            Lodix.Shell.Boot.ShellSettings.Parse(System.Text.Json.JsonSerializer.Serialize(settings.Extra)).Apply();
+            Lodix.Shell.Boot.ShellSettings.Parse(ToJson(settings.Extra)).Apply();
         }
         catch (Exception e) when (e is InvalidDataException or System.Text.Json.JsonException)
         {
             throw new StartupException($"settings {source}: {e.Message.Split('\n')[0].Trim()}");
         }
+    }
+
+    private static string ToJson(Dictionary<string, System.Text.Json.JsonElement> values)
+    {
+        var buffer = new System.Buffers.ArrayBufferWriter<byte>();
+        using (var writer = new System.Text.Json.Utf8JsonWriter(buffer))
+        {
+            writer.WriteStartObject();
+            foreach (var (key, value) in values)
+            {
+                writer.WritePropertyName(key);
+                value.WriteTo(writer);
+            }
+            writer.WriteEndObject();
+        }
+        return System.Text.Encoding.UTF8.GetString(buffer.WrittenSpan);
     }
 
     internal static AppEnvironment CreateEnvironment(ClientOptions options, ClientSettings settings)
