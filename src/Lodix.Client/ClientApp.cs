@@ -6,6 +6,7 @@ using Lodix.Engine.Desktop;
 using Lodix.Engine.Desktop.UI;
 using Lodix.Engine.Hosting;
 using Lodix.Engine.Platform;
+using Lodix.Engine.Threading;
 
 namespace Lodix.Client;
 
@@ -30,15 +31,43 @@ public static class ClientApp
             }
             CheckOutputFolders(options);
             if (!options.Gallery && !options.TestPattern) StartupWarmup.Begin();
-            var settings = options.SettingsFile != null ? ClientSettings.Load(options.SettingsFile) : ClientSettings.Default;
-            if (options.SettingsFile != null) ApplyShellSettings(settings, options.SettingsFile);
-            var environment = CreateEnvironment(options, settings);
-            return options.Headless ? RunHeadless(options, environment) : RunWindow(options, settings, environment);
+            // Read and checked on a pool thread while the window's libraries start; a fault in the file is still
+            // reported before any other (SettingsFirst), as if it had been read first.
+            var settings = new Prefetched<ClientSettings>(() => ReadSettings(options));
+            var environment = SettingsFirst(settings, () => CreateEnvironment(options));
+            if (options.Headless)
+            {
+                ApplyFrameRate(environment, settings.Value);
+                return RunHeadless(options, environment);
+            }
+            return RunWindow(options, settings, environment);
         }
         catch (StartupException e)
         {
             error.WriteLine($"lodix: {e.Message}");
             return e.ExitCode;
+        }
+    }
+
+    private static ClientSettings ReadSettings(ClientOptions options)
+    {
+        if (options.SettingsFile == null) return ClientSettings.Default;
+        var settings = ClientSettings.Load(options.SettingsFile);
+        ApplyShellSettings(settings, options.SettingsFile);
+        return settings;
+    }
+
+    /// <summary>Runs a start step; when it fails, a fault of the settings file is reported instead, since it would have been found first.</summary>
+    private static T SettingsFirst<T>(Prefetched<ClientSettings> settings, Func<T> step)
+    {
+        try
+        {
+            return step();
+        }
+        catch (StartupException)
+        {
+            _ = settings.Value;
+            throw;
         }
     }
 
@@ -82,10 +111,14 @@ public static class ClientApp
         return System.Text.Encoding.UTF8.GetString(buffer.WrittenSpan);
     }
 
-    internal static AppEnvironment CreateEnvironment(ClientOptions options, ClientSettings settings)
+    internal static void ApplyFrameRate(AppEnvironment environment, ClientSettings settings)
+    {
+        if (settings.FrameRate is { } rate) environment.TargetFrameRate = rate;
+    }
+
+    internal static AppEnvironment CreateEnvironment(ClientOptions options)
     {
         var environment = new AppEnvironment();
-        if (settings.FrameRate is { } rate) environment.TargetFrameRate = rate;
         if (options.DataDir != null)
         {
             try
@@ -173,20 +206,26 @@ public static class ClientApp
         return ExitCodes.Ok;
     }
 
-    private static int RunWindow(ClientOptions options, ClientSettings settings, AppEnvironment environment)
+    private static int RunWindow(ClientOptions options, Prefetched<ClientSettings> pending, AppEnvironment environment)
     {
-        if (!HasDisplay()) throw new StartupException("no display (DISPLAY is not set); use --headless or run under xvfb-run");
-        DesktopHost host;
-        try
+        var host = SettingsFirst(pending, () =>
         {
-            host = new DesktopHost(environment, settings.WindowWidth, settings.WindowHeight);
-        }
-        catch (Exception e)
-        {
-            throw new StartupException($"cannot open the window: {e.Message}");
-        }
+            if (!HasDisplay()) throw new StartupException("no display (DISPLAY is not set); use --headless or run under xvfb-run");
+            try
+            {
+                return new DesktopHost(environment);
+            }
+            catch (Exception e)
+            {
+                throw new StartupException($"cannot open the window: {e.Message}");
+            }
+        });
         using (host)
         {
+            // The window is not shown before Run: its size from the settings still applies.
+            var settings = pending.Value;
+            ApplyFrameRate(environment, settings);
+            host.SetWindowSize(settings.WindowWidth, settings.WindowHeight);
             DesktopUi.Attach(host);
             using var signals = new QuitOnSignals(host.Runtime);
             var input = Prepare(host.Runtime, options);
