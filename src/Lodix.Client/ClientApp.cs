@@ -35,12 +35,13 @@ public static class ClientApp
             // reported before any other (SettingsFirst), as if it had been read first.
             var settings = new Prefetched<ClientSettings>(() => ReadSettings(options));
             var environment = SettingsFirst(settings, () => CreateEnvironment(options));
+            using var preferences = new PreferencesAhead(environment);
             if (options.Headless)
             {
                 ApplyFrameRate(environment, settings.Value);
-                return RunHeadless(options, environment);
+                return RunHeadless(options, environment, preferences);
             }
-            return RunWindow(options, settings, environment);
+            return RunWindow(options, settings, environment, preferences);
         }
         catch (StartupException e)
         {
@@ -143,7 +144,7 @@ public static class ClientApp
     }
 
     /// <summary>Log file and first scene, the same for window and headless runs.</summary>
-    internal static ScriptedInput? Prepare(EngineRuntime runtime, ClientOptions options)
+    internal static ScriptedInput? Prepare(EngineRuntime runtime, ClientOptions options, PreferencesAhead? preferences = null)
     {
         if (options.LogFile != null)
         {
@@ -159,7 +160,8 @@ public static class ClientApp
         try
         {
             // Opened now, so a database that cannot be used stops the start with its path instead of a stalled boot.
-            _ = runtime.Preferences;
+            if (preferences != null) preferences.HandTo(runtime);
+            else _ = runtime.Preferences;
         }
         catch (Exception e) when (e is Lodix.Engine.Preferences.PreferenceStoreException or IOException or UnauthorizedAccessException)
         {
@@ -193,12 +195,12 @@ public static class ClientApp
         }
     }
 
-    private static int RunHeadless(ClientOptions options, AppEnvironment environment)
+    private static int RunHeadless(ClientOptions options, AppEnvironment environment, PreferencesAhead preferences)
     {
         using var runtime = new EngineRuntime(environment: environment);
         // Signals first: the "started" line tells watchers they may now signal us.
         using var signals = new QuitOnSignals(runtime);
-        var input = Prepare(runtime, options);
+        var input = Prepare(runtime, options, preferences);
         using (var loop = new RealtimeLoop(runtime)) loop.Run(options.QuitAfter);
         runtime.SendApplicationQuit();
         input?.ReportUnfinished();
@@ -206,7 +208,7 @@ public static class ClientApp
         return ExitCodes.Ok;
     }
 
-    private static int RunWindow(ClientOptions options, Prefetched<ClientSettings> pending, AppEnvironment environment)
+    private static int RunWindow(ClientOptions options, Prefetched<ClientSettings> pending, AppEnvironment environment, PreferencesAhead preferences)
     {
         var host = SettingsFirst(pending, () =>
         {
@@ -228,7 +230,7 @@ public static class ClientApp
             host.SetWindowSize(settings.WindowWidth, settings.WindowHeight);
             DesktopUi.Attach(host);
             using var signals = new QuitOnSignals(host.Runtime);
-            var input = Prepare(host.Runtime, options);
+            var input = Prepare(host.Runtime, options, preferences);
             host.ShowTestPattern = options.TestPattern;
             host.QuitAfterSeconds = options.QuitAfter;
             if (options.Screenshot != null) host.RequestScreenshot(options.Screenshot, options.ScreenshotAt);

@@ -4,7 +4,7 @@ namespace Lodix.Client;
 
 /// <summary>
 /// Runs the start's first-time costs (native libraries, reflection over the script bindings, the serializer's
-/// metadata) once on a pool thread while the main thread reads the settings and opens the window, so the first
+/// metadata) once on pool threads while the main thread opens the window, so the first
 /// frame finds them paid. Only throwaway objects are built here; nothing is handed to the engine.
 /// </summary>
 internal static class StartupWarmup
@@ -13,13 +13,8 @@ internal static class StartupWarmup
     {
         // Copied here: the list grows on the main thread once the managers start.
         var bound = ScriptFramework.ShellBindings.Types.ToArray();
-        ThreadPool.UnsafeQueueUserWorkItem(static types => Run(types), bound, preferLocal: false);
-    }
-
-    private static void Run(Type[] bound)
-    {
-        Try(() => Lodix.Shell.Boot.ShellSettings.Parse("{}"));
-        Try(() =>
+        // One work item each, so they run side by side; each is done long before the main thread needs it.
+        Queue(() =>
         {
             using var connection = new Microsoft.Data.Sqlite.SqliteConnection("Data Source=:memory:");
             connection.Open();
@@ -27,13 +22,16 @@ internal static class StartupWarmup
             command.CommandText = "SELECT 1";
             command.ExecuteScalar();
         });
-        Try(() =>
+        Queue(() =>
         {
             using var lua = new LuaState();
             lua.OpenModules();
             lua.Register(bound);
         });
+        Queue(Lodix.Engine.Bundles.AssetBundle.PrepareReaders);
     }
+
+    private static void Queue(Action warm) => ThreadPool.UnsafeQueueUserWorkItem(static w => Try(w), warm, preferLocal: false);
 
     private static void Try(Action warm)
     {
