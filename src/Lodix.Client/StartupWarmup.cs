@@ -29,6 +29,13 @@ internal static class StartupWarmup
             lua.Register(bound);
         });
         Queue(Lodix.Engine.Bundles.AssetBundle.PrepareReaders);
+        // The script bindings compile expression trees on their first calls, the engine log writes to standard error.
+        Queue(() =>
+        {
+            var x = System.Linq.Expressions.Expression.Parameter(typeof(int), "x");
+            System.Linq.Expressions.Expression.Lambda<Func<int, int>>(System.Linq.Expressions.Expression.Add(x, System.Linq.Expressions.Expression.Constant(1)), x).Compile()(1);
+        });
+        Queue(() => _ = Console.Error);
     }
 
     private static void Queue(Action warm) => ThreadPool.UnsafeQueueUserWorkItem(static w => Try(w), warm, preferLocal: false);
