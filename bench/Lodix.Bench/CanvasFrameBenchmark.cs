@@ -56,16 +56,24 @@ public class CanvasFrameBenchmark
     [GlobalCleanup]
     public void Cleanup() => _host.Dispose();
 
-    [Benchmark]
+    [Benchmark(Baseline = true, Description = "animated frame (one image in ten tinted)")]
     public int Frame()
     {
         CanvasScene.Animate(_images, ++_frame);
         _host.Step();
         return UiSystem.For(_host.Runtime).BuildDrawList().Items.Count;
     }
+
+    [Benchmark(Description = "static frame (nothing changed)")]
+    public int StaticFrame()
+    {
+        _host.Step();
+        return UiSystem.For(_host.Runtime).BuildDrawList().Items.Count;
+    }
 }
 
 /// <summary>The same canvas in a real window (needs DISPLAY, e.g. under xvfb-run): engine frame plus sprite-batch drawing.</summary>
+[NeedsWindow]
 public class DesktopCanvasFrameBenchmark
 {
     private DesktopHost _host = null!;

@@ -1,6 +1,10 @@
--- The login screen: title, guest login and the server list area. One table per shown panel.
+-- The login screen: title, the server sets with their measured lags, guest login. One table per shown panel.
 LoginScene = {}
 LoginScene.__index = LoginScene
+
+-- Rows the panel carries for server sets.
+local ROWS = 4
+local UNMEASURED = 9999
 
 function LoginScene.New(gameObject)
   return setmetatable({ gameObject = gameObject }, LoginScene)
@@ -11,8 +15,12 @@ function LoginScene.Awake(self)
 end
 
 function LoginScene.Start(self)
-  EventUtil.AddClick(Util.Child(self.gameObject, "BtnGuest"), LoginScene.OnGuest)
-  Lang.Bind(Util.Child(self.gameObject, "BtnLanguage"))
+  local go = self.gameObject
+  EventUtil.AddClick(Util.Child(go, "BtnGuest"), LoginScene.OnGuest)
+  Lang.Bind(Util.Child(go, "BtnLanguage"))
+  for i = 1, ROWS do
+    EventUtil.AddClick(Util.Child(go, "ServerList/Content/Server" .. i), function() LoginScene.Pick(i) end)
+  end
 end
 
 function LoginScene.OnEnable(self) PanelFlow.FadeIn(self.gameObject) end
@@ -21,18 +29,58 @@ function LoginScene.OnDisable(self) end
 
 function LoginScene.OnDestroy(self) end
 
--- Called by init once the panel is up.
+-- Called by init once the panel is up: the server check starts with the panel and reports to TestFinish.
 function LoginScene.OnCreate(obj, panel)
   LoginScene.current = obj
+  LoginScene.check = obj:GetComponent(ServerCheck) or obj:AddComponent(ServerCheck)
+  LoginScene.ShowServers()
   Util.Log("LoginScene shown")
 end
 
--- Guest login: on to the hall placeholder.
-function LoginScene.OnGuest() PanelFlow.Switch(LoginScene.current, "HallScene", HallScene.OnCreate) end
+-- Guest login: through the hall server, then on to the hall placeholder.
+function LoginScene.OnGuest()
+  Util.Log("LoginScene guest login")
+  Hall.GuestLogin()
+end
 
--- Called by the server speed test once it has measured every server.
+-- The set with the lowest measured lag, once any is measured.
+local function fastest(lags)
+  local best
+  for i, lag in ipairs(lags) do
+    if lag ~= UNMEASURED and (best == nil or lag < lags[best]) then best = i end
+  end
+  return best
+end
+
+-- Shows every listed server set with its lag; the chosen one is marked.
+function LoginScene.ShowServers()
+  local go, check = LoginScene.current, LoginScene.check
+  if not go or not check then return end
+  local names, lags, ids = check:GetNames(), check:GetLags(), check:GetIDs()
+  if not names then return end
+  LoginScene.selected = LoginScene.selected or fastest(lags)
+  Util.Child(go, "ServerList/Content/Empty"):SetActive(#names == 0)
+  for i = 1, ROWS do
+    local row = Util.Child(go, "ServerList/Content/Server" .. i)
+    row:SetActive(names[i] ~= nil)
+    if names[i] then
+      local lag = lags[i] == UNMEASURED and "…" or (tostring(lags[i]) .. " ms")
+      Util.Child(row, "Text"):GetComponent(Text).Content = (LoginScene.selected == i and "> " or "  ") .. names[i] .. "    " .. lag
+    end
+  end
+  if LoginScene.selected then Prefs.SetInt("ServerId", ids[LoginScene.selected]) end
+end
+
+function LoginScene.Pick(i)
+  LoginScene.selected = i
+  LoginScene.ShowServers()
+  Util.Log("LoginScene picked server " .. i)
+end
+
+-- Called by the server speed test at its first result and once every server is measured.
 function LoginScene.TestFinish()
   Util.Log("LoginScene.TestFinish")
+  LoginScene.ShowServers()
 end
 
 return LoginScene

@@ -9,11 +9,12 @@ end
 
 function init.OnHallConnected()
   GameState.connected = true
-  Util.Log("hall connected")
+  Hall.OnConnected()
 end
 
 function init.OnHallClosed()
   GameState.connected = false
+  Hall.OnClosed()
 end
 
 function init.Init()
@@ -22,6 +23,8 @@ function init.Init()
   local lm = LuaHelper.GetLocalizationManager()
   if lm then lm:LoadLocalization("l10n/terms") end
   UpdateBeat:Add(DebugConsole.CheckKeys)
+  local res = LuaHelper.GetResManager()
+  if res then res:LoadPB("proto") end
   local panels = LuaHelper.GetPanelManager()
   if panels then panels:CreatePanel("LoginScene", false, LoginScene.OnCreate) end
   init.ready = true

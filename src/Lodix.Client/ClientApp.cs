@@ -38,7 +38,7 @@ public static class ClientApp
             using var preferences = new PreferencesAhead(environment);
             if (options.Headless)
             {
-                ApplyFrameRate(environment, settings.Value);
+                ApplyFrameRate(environment, settings.Value, options);
                 return RunHeadless(options, environment, preferences);
             }
             return RunWindow(options, settings, environment, preferences);
@@ -112,9 +112,11 @@ public static class ClientApp
         return System.Text.Encoding.UTF8.GetString(buffer.WrittenSpan);
     }
 
-    internal static void ApplyFrameRate(AppEnvironment environment, ClientSettings settings)
+    internal static void ApplyFrameRate(AppEnvironment environment, ClientSettings settings, ClientOptions options)
     {
         if (settings.FrameRate is { } rate) environment.TargetFrameRate = rate;
+        // The shell sets the game's rate once it starts; the test pattern runs no shell, so it takes that rate here.
+        else if (options.TestPattern) environment.TargetFrameRate = global::Const.GameFrameRate;
     }
 
     internal static AppEnvironment CreateEnvironment(ClientOptions options)
@@ -175,9 +177,23 @@ public static class ClientApp
         var input = options.Input.Count > 0 ? new ScriptedInput(runtime, options.Input.Select(ScriptedInput.Parse)) : null;
         input?.Install(hasDevices: !options.Headless);
         if (!options.Gallery && !options.TestPattern) NativeLayerSimulator.Install().SendCommands(options.Native);
+        if (options.Watch != null) StartWatch(runtime, options.Watch);
         runtime.Scenes.LoadScene(0);
         runtime.Log.Info($"{runtime.App.ProductName} {runtime.App.Version} started ({(options.Headless ? "headless" : "window")})");
         return input;
+    }
+
+    /// <summary>The script watch lives as long as the engine: it hooks into the frame, outside the objects a restart destroys.</summary>
+    private static void StartWatch(EngineRuntime runtime, string folder)
+    {
+        try
+        {
+            _ = new Lodix.Shell.Boot.ScriptWatch(runtime, folder);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new StartupException($"--watch {folder}: {e.Message}");
+        }
     }
 
     /// <summary>Loads the gallery's bundle from the packaged resources ("res/gallery", made by ./lodix publish); returns its scene.</summary>
@@ -226,7 +242,7 @@ public static class ClientApp
         {
             // The window is not shown before Run: its size from the settings still applies.
             var settings = pending.Value;
-            ApplyFrameRate(environment, settings);
+            ApplyFrameRate(environment, settings, options);
             host.SetWindowSize(settings.WindowWidth, settings.WindowHeight);
             DesktopUi.Attach(host);
             using var signals = new QuitOnSignals(host.Runtime);
@@ -244,6 +260,8 @@ public static class ClientApp
                 throw new StartupException($"cannot start graphics: {e.Message}");
             }
             input?.ReportUnfinished();
+            var time = host.Runtime.Time;
+            host.Runtime.Log.Info($"Ran {time.FrameCount} frames in {time.RealtimeSinceStartup:F1} s ({time.FrameCount / Math.Max(time.RealtimeSinceStartup, 1e-3):F1} per second), {host.DrawnFrames} drawn");
             host.Runtime.Log.Info("Quit");
             // A picture asked for and not written is a failed run, whatever else went well.
             if (host.FailedScreenshots > 0 || host.PendingScreenshots > 0)

@@ -10,8 +10,9 @@ namespace Lodix.Client;
 /// <summary>
 /// Timed input for automation (<c>--input</c>), fed in as if from the devices: "[SECONDS:]click=X,Y" clicks at
 /// design coordinates, "[SECONDS:]click=Root/Child/Button" clicks the middle of an object by its scene path
-/// (waiting until it is shown), "[SECONDS:]key=Enter" presses a key. Seconds count from start-up; events run
-/// one after another, each pressing for one frame and releasing on the next.
+/// (waiting until it is shown), "[SECONDS:]key=Enter" presses a key, "[SECONDS:]hover=X,Y" rests the pointer at a
+/// point until the next click (to show what hovering shows). Seconds count from start-up; events run one after
+/// another, each pressing for one frame and releasing on the next.
 /// </summary>
 public sealed class ScriptedInput
 {
@@ -23,10 +24,13 @@ public sealed class ScriptedInput
 
     public sealed record PressKey(double At, KeyCode Key) : Step(At);
 
+    public sealed record HoverAt(double At, Vector2 Point) : Step(At);
+
     private readonly EngineRuntime _runtime;
     private readonly Queue<Step> _steps;
     private Step? _held;
     private Vector2 _heldPoint;
+    private Vector2? _resting;
 
     public ScriptedInput(EngineRuntime runtime, IEnumerable<Step> steps)
     {
@@ -56,19 +60,27 @@ public sealed class ScriptedInput
         {
             case "click":
             {
-                var parts = value.Split(',');
-                if (parts.Length == 2 && float.TryParse(parts[0], NumberStyles.Float, CultureInfo.InvariantCulture, out var x)
-                    && float.TryParse(parts[1], NumberStyles.Float, CultureInfo.InvariantCulture, out var y))
-                    return new ClickAt(at, new Vector2(x, y));
+                if (Point(value) is { } p) return new ClickAt(at, p);
                 if (value.Trim('/').Length == 0) throw new FormatException($"input '{text}': click needs X,Y or an object path");
                 return new ClickObject(at, value.Trim('/'));
             }
+            case "hover":
+                return Point(value) is { } h ? new HoverAt(at, h) : throw new FormatException($"input '{text}': hover needs X,Y");
             case "key":
                 if (!Enum.TryParse<KeyCode>(value, true, out var key) || key == KeyCode.None) throw new FormatException($"input '{text}': unknown key '{value}'");
                 return new PressKey(at, key);
             default:
-                throw new FormatException($"input '{text}': unknown action '{head}' (click or key)");
+                throw new FormatException($"input '{text}': unknown action '{head}' (click, key or hover)");
         }
+    }
+
+    private static Vector2? Point(string value)
+    {
+        var parts = value.Split(',');
+        return parts.Length == 2 && float.TryParse(parts[0], NumberStyles.Float, CultureInfo.InvariantCulture, out var x)
+            && float.TryParse(parts[1], NumberStyles.Float, CultureInfo.InvariantCulture, out var y)
+            ? new Vector2(x, y)
+            : null;
     }
 
     /// <summary>
@@ -96,6 +108,7 @@ public sealed class ScriptedInput
     /// <summary>The device readings with this frame's scripted press or release laid over them.</summary>
     public InputSnapshot Apply(InputSnapshot device)
     {
+        if (_resting is { } rest) device = Copy(device, rest);
         if (_held != null)
         {
             // Release on the frame after the press, at the same point.
@@ -114,6 +127,13 @@ public sealed class ScriptedInput
         };
         if (next is ClickObject && point == null) return device; // not shown yet: try again next frame
         _steps.Dequeue();
+        if (next is HoverAt hover)
+        {
+            _resting = hover.Point;
+            _runtime.Log.Info($"input: {Describe(next)} done");
+            return Copy(device, hover.Point);
+        }
+        if (point != null) _resting = null;
         _held = next;
         var press = Copy(device, point);
         if (next is PressKey k) press.Keys.Add(k.Key);
@@ -175,6 +195,7 @@ public sealed class ScriptedInput
         ClickAt c => $"click at {c.Point.X.ToString(CultureInfo.InvariantCulture)},{c.Point.Y.ToString(CultureInfo.InvariantCulture)}",
         ClickObject o => "click on " + o.Path,
         PressKey k => "key " + k.Key,
+        HoverAt h => $"hover at {h.Point.X.ToString(CultureInfo.InvariantCulture)},{h.Point.Y.ToString(CultureInfo.InvariantCulture)}",
         _ => s.ToString(),
     };
 }

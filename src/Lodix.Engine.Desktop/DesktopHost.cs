@@ -1,3 +1,4 @@
+using Lodix.Engine.Core;
 using Lodix.Engine.Desktop.Audio;
 using Lodix.Engine.Desktop.Fonts;
 using Lodix.Engine.Desktop.Input;
@@ -26,6 +27,9 @@ public sealed class DesktopHost : Game
     private readonly TestPatternDrawer _testPattern = new();
     private readonly DesktopInput _input = new();
     private readonly List<(string Path, double At)> _screenshots = new();
+    private readonly RedrawGate _redraw = new();
+    private bool _drewThisFrame;
+    private double _lastPresent = double.NegativeInfinity;
     private readonly MinimisedPause _minimised;
     private DesktopDrawContext? _context;
     private RenderTarget2D? _target;
@@ -46,6 +50,7 @@ public sealed class DesktopHost : Game
             PreferredBackBufferHeight = height,
             SynchronizeWithVerticalRetrace = false,
         };
+        _graphics.DeviceReset += (_, _) => _redraw.Invalidate();
         Window.AllowUserResizing = true;
         Window.Title = Runtime.App.ProductName;
         IsMouseVisible = true;
@@ -54,7 +59,11 @@ public sealed class DesktopHost : Game
         Runtime.AddPhaseHandler(FramePhase.Input, FeedInput);
         Runtime.AddPhaseHandler(FramePhase.Render, Render);
         Runtime.App.QuitRequested += OnQuitRequested;
-        Activated += (_, _) => Runtime.Application.SetFocus(true);
+        Activated += (_, _) =>
+        {
+            _redraw.Invalidate();
+            Runtime.Application.SetFocus(true);
+        };
         Deactivated += (_, _) => Runtime.Application.SetFocus(false);
         _minimised = new MinimisedPause(Runtime.Application, () => MinimisedPause.IsSdlWindowMinimised(Window.Handle));
     }
@@ -83,6 +92,9 @@ public sealed class DesktopHost : Game
 
     /// <summary>Frames per second over the last second.</summary>
     public double FramesPerSecond { get; private set; }
+
+    /// <summary>Frames whose render pass drew (frames with nothing changed keep the last picture and do not count).</summary>
+    public int DrawnFrames => _redraw.DrawnFrames;
 
     /// <summary>The design-resolution target of the last rendered frame.</summary>
     public RenderTarget2D? RenderTarget => _target;
@@ -122,7 +134,11 @@ public sealed class DesktopHost : Game
     {
         base.Initialize();
         AudioAvailable = DesktopAudio.TryStart(Runtime.Log);
-        Window.ClientSizeChanged += (_, _) => FollowWindowSize();
+        Window.ClientSizeChanged += (_, _) =>
+        {
+            FollowWindowSize();
+            _redraw.Invalidate();
+        };
         Window.TextInput += _input.OnTextInput;
         FollowWindowSize();
         _context = new DesktopDrawContext(GraphicsDevice, Fonts, Runtime);
@@ -136,9 +152,16 @@ public sealed class DesktopHost : Game
         if (QuitAfterSeconds is { } limit && now >= limit) Runtime.App.Quit();
         if (Runtime.App.IsQuitRequested) return;
         _minimised.Poll();
+        _drewThisFrame = false;
         Runtime.RunFrame();
         TargetElapsedTime = _minimised.FrameTime(FrameTime());
-        if (!_minimised.ShouldDraw) SuppressDraw();
+        if (_minimised.ShouldDraw) SkipPresentWhenUnchanged();
+        else
+        {
+            // The first frame shown again draws anew.
+            _redraw.Invalidate();
+            SuppressDraw();
+        }
         CountFrame(Runtime.Time.RealtimeSinceStartup);
         base.Update(gameTime);
     }
@@ -210,11 +233,32 @@ public sealed class DesktopHost : Game
         return (new EngineVector2(x, y), x >= 0 && y >= 0 && x < _target.Width && y < _target.Height);
     }
 
-    // The frame's render phase: everything is drawn into the design-resolution target.
+    // An unchanged frame is not shown again, except once a second, which repairs a window another one covered.
+    private void SkipPresentWhenUnchanged()
+    {
+        var now = Runtime.Time.RealtimeSinceStartup;
+        if (_drewThisFrame || now - _lastPresent >= 1.0) _lastPresent = now;
+        else SuppressDraw();
+    }
+
+    // The frame's render phase: everything is drawn into the design-resolution target, unless nothing changed.
     private void Render()
     {
         if (_context == null || !_minimised.ShouldDraw) return;
         EnsureTarget();
+        if (ScreenshotDue())
+        {
+            // A picture asked for shows everything as it is now, even a field written where nothing reports it.
+            SceneChanges.Mark();
+            _redraw.Invalidate();
+        }
+        if (!_redraw.ShouldDraw(_drawers, _context, ShowTestPattern, _target!.Width, _target.Height))
+        {
+            Runtime.RunGuiPass();
+            TakeDueScreenshots();
+            return;
+        }
+        _drewThisFrame = true;
         var device = GraphicsDevice;
         device.SetRenderTarget(_target);
         device.Clear(new Color(24, 28, 36));
@@ -256,6 +300,15 @@ public sealed class DesktopHost : Game
         var w = (int)Math.Round(targetWidth * scale);
         var h = (int)Math.Round(targetHeight * scale);
         return new Rectangle((windowWidth - w) / 2, (windowHeight - h) / 2, w, h);
+    }
+
+    private bool ScreenshotDue()
+    {
+        if (_screenshots.Count == 0) return false;
+        var now = Runtime.Time.RealtimeSinceStartup;
+        foreach (var s in _screenshots)
+            if (now >= s.At) return true;
+        return false;
     }
 
     private void TakeDueScreenshots()

@@ -102,9 +102,18 @@ public sealed class EngineRuntime : IDisposable
     {
         if (!_phases.TryGetValue(phase, out var list)) _phases[phase] = list = new List<Action>();
         list.Add(handler);
+        _phaseSnapshots.Remove(phase);
     }
 
-    public bool RemovePhaseHandler(FramePhase phase, Action handler) => _phases.TryGetValue(phase, out var list) && list.Remove(handler);
+    public bool RemovePhaseHandler(FramePhase phase, Action handler)
+    {
+        if (!_phases.TryGetValue(phase, out var list) || !list.Remove(handler)) return false;
+        _phaseSnapshots.Remove(phase);
+        return true;
+    }
+
+    // A handler may add or remove handlers while its phase runs: each phase runs a copy, made again only after a change.
+    private readonly Dictionary<FramePhase, Action[]> _phaseSnapshots = new();
 
     /// <summary>Runs one frame on the main thread.</summary>
     public void RunFrame()
@@ -178,7 +187,8 @@ public sealed class EngineRuntime : IDisposable
             return;
         }
         if (!_phases.TryGetValue(phase, out var list)) return;
-        foreach (var handler in list.ToArray())
+        if (!_phaseSnapshots.TryGetValue(phase, out var handlers)) _phaseSnapshots[phase] = handlers = list.ToArray();
+        foreach (var handler in handlers)
         {
             try
             {

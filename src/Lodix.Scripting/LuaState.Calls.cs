@@ -4,7 +4,20 @@ namespace Lodix.Scripting;
 
 public sealed unsafe partial class LuaState
 {
-    private readonly Dictionary<string, byte[][]> _paths = new();
+    private readonly Dictionary<string, int[]> _paths = new();
+
+    // Each part of a dotted path as a Lua string held in the registry: pushing it again is an array read, no hashing.
+    private static int[] PathKeys(IntPtr L, string path)
+    {
+        var parts = path.Split('.');
+        var keys = new int[parts.Length];
+        for (var i = 0; i < parts.Length; i++)
+        {
+            PushString(L, parts[i]);
+            keys[i] = luaL_ref(L, LUA_REGISTRYINDEX);
+        }
+        return keys;
+    }
 
     /// <summary>
     /// Starts a call of the function at a dotted path: pushes it and returns the call's base, or -1 (stack
@@ -15,10 +28,10 @@ public sealed unsafe partial class LuaState
     {
         var L = Enter();
         var top = lua_gettop(L);
-        if (!_paths.TryGetValue(path, out var parts)) _paths[path] = parts = path.Split('.').Select(Native.LuaNative.Utf8Z).ToArray();
+        if (!_paths.TryGetValue(path, out var parts)) _paths[path] = parts = PathKeys(L, path);
         PushErrorHandler(L);
         PushGlobalTable(L);
-        foreach (var part in parts)
+        foreach (var key in parts)
         {
             if (lua_type(L, -1) != TTABLE)
             {
@@ -27,14 +40,14 @@ public sealed unsafe partial class LuaState
             }
             if (lua_getmetatable(L, -1) == 0)
             {
-                fixed (byte* p = part) lua_pushlstring(L, p, (UIntPtr)(part.Length - 1));
+                lua_rawgeti(L, LUA_REGISTRYINDEX, key);
                 lua_rawget(L, -2);
                 lua_remove(L, -2);
             }
             else
             {
                 lua_pop(L, 1);
-                fixed (byte* p = part) lua_pushlstring(L, p, (UIntPtr)(part.Length - 1));
+                lua_rawgeti(L, LUA_REGISTRYINDEX, key);
                 try
                 {
                     GetTableSafe(L);

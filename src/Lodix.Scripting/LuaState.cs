@@ -490,6 +490,17 @@ public sealed unsafe partial class LuaState : IDisposable
     /// <summary>Pushes a C closure that dispatches to <paramref name="callback"/>; raw (no error wrapper).</summary>
     internal void PushRawCallback(IntPtr L, LuaCallback callback)
     {
+        PushCallbackHandle(L, callback);
+        lua_pushcclosure(L, &Dispatch, 1);
+    }
+
+    private static readonly IntPtr RaisingEntry = NativeEntries.CreateRaising(&DispatchRaising);
+
+    /// <summary>Whether wrapped callbacks raise from the native entry (false: through Lua wrappers).</summary>
+    internal static bool RaisesNatively => RaisingEntry != IntPtr.Zero;
+
+    private void PushCallbackHandle(IntPtr L, LuaCallback callback)
+    {
         if (callback.Handle == IntPtr.Zero)
         {
             var h = GCHandle.Alloc(callback);
@@ -497,12 +508,18 @@ public sealed unsafe partial class LuaState : IDisposable
             callback.Handle = GCHandle.ToIntPtr(h);
         }
         lua_pushlightuserdata(L, callback.Handle);
-        lua_pushcclosure(L, &Dispatch, 1);
     }
 
     /// <summary>Pushes the callback wrapped in the Lua function that raises its errors; a fixed arity (0..5) makes a faster wrapper.</summary>
     internal void PushWrappedCallback(IntPtr L, LuaCallback callback, int arity = -1)
     {
+        if (RaisingEntry != IntPtr.Zero)
+        {
+            // The native entry raises for the callback: no Lua wrapper, no extra Lua call.
+            PushCallbackHandle(L, callback);
+            lua_pushcclosure(L, (delegate* unmanaged[Cdecl]<IntPtr, int>)RaisingEntry, 1);
+            return;
+        }
         if (arity is >= 0 and <= 5)
         {
             lua_rawgeti(L, LUA_REGISTRYINDEX, _wrapFixedRef);
@@ -546,6 +563,63 @@ public sealed unsafe partial class LuaState : IDisposable
         PushWrappedCallback(L, new FunctionCallback(this, function));
         SetField(L, -2, path[(dot + 1)..]);
         lua_settop(L, top);
+    }
+
+    // The body of the native raising entry: results as the wrapper protocol gives them, turned into its codes.
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int DispatchRaising(IntPtr L)
+    {
+        int n;
+        try
+        {
+            var cb = (LuaCallback)GCHandle.FromIntPtr(lua_touserdata(L, UpvalueIndex(1))).Target!;
+            n = cb.Invoke(L);
+        }
+        catch (Exception e)
+        {
+            n = ReturnError(L, e);
+        }
+        if (n == 1) return 1;
+        if (n < 2 || lua_touserdata(L, -n) != ErrorMarker) return OneResult(L, n);
+        try
+        {
+            return MarkedToCode(L, n);
+        }
+        catch
+        {
+            // Nothing may escape into native frames.
+            lua_settop(L, 0);
+            lua_pushnil(L);
+            return NativeEntries.RaiseTop;
+        }
+    }
+
+    // A wrapped callback gives exactly one result, as the Lua wrappers do: nil for none, the first of several.
+    private static int OneResult(IntPtr L, int n)
+    {
+        if (n <= 0) lua_pushnil(L);
+        else lua_settop(L, -n);
+        return 1;
+    }
+
+    // (marker, YIELD, value) yields the value; (marker, message) raises the message with the caller's position, as error(message, 2) does.
+    private static int MarkedToCode(IntPtr L, int n)
+    {
+        if (n == 3 && lua_touserdata(L, -2) == YieldMarker)
+        {
+            lua_copy(L, -1, -3);
+            lua_settop(L, -3);
+            return NativeEntries.Yield(1);
+        }
+        lua_copy(L, -n + 1, 1);
+        lua_settop(L, 1);
+        if (lua_type(L, 1) == TSTRING)
+        {
+            luaL_where(L, 1);
+            lua_rotate(L, 1, 1);
+            lua_concat(L, 2);
+        }
+        return NativeEntries.RaiseTop;
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]

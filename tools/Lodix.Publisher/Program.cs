@@ -1,6 +1,7 @@
 using Lodix.Publisher;
 
 // lodix-publisher publish [--content DIR] [--out DIR, default artifacts/res] [--font FILE] | generate [--content DIR]
+//   | release --out DIR --key FILE --base-url URL/ [--content DIR] [--lua DIR] [--settings FILE] | keygen --key FILE
 //   | package [--content DIR] [--lua DIR] [--settings FILE] [--out DIR, default artifacts/packaged] [--font FILE] [--extra DIR]
 var command = args.Length > 0 ? args[0] : "help";
 string Option(string name, string fallback)
@@ -36,11 +37,43 @@ try
             Console.WriteLine($"packaged {result.Files} files ({result.Archives} archives, {result.Bytes:N0} bytes) in {result.Folder}");
             return 0;
         }
+        case "release":
+        {
+            // A content-network release folder; the release key stays outside the repository (--key).
+            var settings = Lodix.Shell.Boot.ShellSettings.Load(Option("--settings", "game/settings.dev.json"));
+            var key = Option("--key", "");
+            var baseUrl = Option("--base-url", "");
+            var output = Option("--out", "");
+            if (key.Length == 0 || baseUrl.Length == 0 || output.Length == 0)
+            {
+                Console.Error.WriteLine("usage: lodix-publisher release --out DIR --key FILE --base-url URL/ [--content DIR] [--lua DIR] [--settings FILE] [--font FILE] [--extra DIR]");
+                return 2;
+            }
+            var font = Option("--font", "");
+            var extra = Option("--extra", "");
+            var groups = ReleasePublisher.Release(Option("--content", "game/content"), Option("--lua", "game/lua"), output, settings, key, baseUrl,
+                font.Length > 0 ? font : null, extra.Length > 0 ? extra : null);
+            foreach (var g in groups)
+                Console.WriteLine($"{g.Name,-12} version {g.Version,4}  {g.Files,5} files  {(g.Changed ? "changed" : "unchanged")}  {g.Manifest}");
+            Console.WriteLine($"release in {Path.GetFullPath(output)}");
+            return 0;
+        }
+        case "keygen":
+        {
+            var key = Option("--key", "");
+            if (key.Length == 0)
+            {
+                Console.Error.WriteLine("usage: lodix-publisher keygen --key FILE   (prints the public key)");
+                return 2;
+            }
+            Console.Write(File.Exists(key) ? ReleasePublisher.PublicKey(key) + "\n" : ReleasePublisher.NewKey(key) + "\n");
+            return 0;
+        }
         case "generate":
             foreach (var file in ContentGenerator.Write(Option("--content", "game/content"))) Console.WriteLine($"wrote {file}");
             return 0;
         default:
-            Console.Error.WriteLine("usage: lodix-publisher publish [--content DIR] [--out DIR] [--font FILE] | generate [--content DIR] | package [--content DIR] [--lua DIR] [--settings FILE] [--out DIR] [--extra DIR]");
+            Console.Error.WriteLine("usage: lodix-publisher publish [--content DIR] [--out DIR] [--font FILE] | generate [--content DIR] | package [--content DIR] [--lua DIR] [--settings FILE] [--out DIR] [--extra DIR] | release --out DIR --key FILE --base-url URL/ | keygen --key FILE");
             return command == "help" ? 0 : 2;
     }
 }

@@ -28,10 +28,11 @@ public static class ResourcePackager
         if (string.IsNullOrEmpty(settings.ArchivePassword)) throw new ContentException("archivePassword is not set in the settings file");
         var stage = Path.Combine(outputRoot + ".stage");
         if (Directory.Exists(stage)) Directory.Delete(stage, true);
-        Directory.CreateDirectory(stage);
-        ContentPublisher.Publish(contentRoot, Path.Combine(stage, "res"), font);
-        ScriptPublisher.Publish(luaRoot, Path.Combine(stage, "lua"), settings);
-        if (extraRoot != null) CopyTree(extraRoot, stage);
+        Stage(contentRoot, luaRoot, stage, settings, font, extraRoot);
+        // Child games are installed from the content network on request, never shipped.
+        var children = ReleaseGroups.ChildBundles(contentRoot);
+        foreach (var f in Files(stage).Where(f => ReleaseGroups.GroupOf(f, children) is not ("loginflist" or "mainflist")))
+            File.Delete(Path.Combine(stage, f));
 
         // Manifests describe the unpacked data directory: the staged tree before packing.
         var unpacked = Files(stage);
@@ -62,6 +63,15 @@ public static class ResourcePackager
         return new PackageResult(Path.GetFullPath(outputRoot), packaged.Count + 1, archives, bytes);
     }
 
+    /// <summary>The data directory's form of the game: bundles under "res/", published scripts under "lua/", extra files.</summary>
+    internal static void Stage(string contentRoot, string luaRoot, string stage, ShellSettings settings, string? font, string? extraRoot)
+    {
+        Directory.CreateDirectory(stage);
+        ContentPublisher.Publish(contentRoot, Path.Combine(stage, "res"), font);
+        ScriptPublisher.Publish(luaRoot, Path.Combine(stage, "lua"), settings);
+        if (extraRoot != null) CopyTree(extraRoot, stage);
+    }
+
     /// <summary>Bundle groups the boot screens show before anything is unpacked; they stay loose files.</summary>
     public static readonly string[] BootGroups = ["common", "login"];
 
@@ -82,7 +92,7 @@ public static class ResourcePackager
     private static string Manifest(string root, IEnumerable<string> files) =>
         "1|" + ManifestBase + "\n" + string.Concat(files.Select(f => Line(root, f) + "\n"));
 
-    private static string Line(string root, string relative)
+    internal static string Line(string root, string relative)
     {
         var path = Path.Combine(root, relative);
         using var s = File.OpenRead(path);
@@ -90,7 +100,7 @@ public static class ResourcePackager
     }
 
     /// <summary>Relative paths with "/" below a folder, in ordinal order.</summary>
-    private static List<string> Files(string root) =>
+    internal static List<string> Files(string root) =>
         Directory.EnumerateFiles(root, "*", SearchOption.AllDirectories)
             .Select(f => Path.GetRelativePath(root, f).Replace('\\', '/'))
             .Where(f => f != "files.txt")

@@ -51,6 +51,14 @@ internal static class SceneGenerator
         var empty = UiFactory.CreateText(content, "Empty", "正在获取服务器列表…", 20, new Vector2(480, 40), TextAnchor.MiddleCenter);
         Localized(empty, "login/fetching");
         empty.RectTransform.Set(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -10), new Vector2(480, 40));
+        // One row per server set, filled and shown by the script once the list and its lags arrive.
+        for (var i = 1; i <= ServerRows; i++)
+        {
+            var row = UiFactory.CreateButton(content, "", new Vector2(460, 40));
+            row.GameObject.Name = "Server" + i;
+            row.RectTransform.Set(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -10 - 46 * (i - 1)), new Vector2(460, 40));
+            row.GameObject.SetActive(false);
+        }
 
         var guest = GameButton(root, "BtnGuest", "游客登录", "login/guest", new Vector2(260, 64), 28);
         Place(guest.RectTransform, 568, 540);
@@ -71,15 +79,64 @@ internal static class SceneGenerator
         welcome.Color = Color.White;
         Localized(welcome, "hall/welcome");
         welcome.GameObject.AddComponent<LocalizeParam>();
-        Place(welcome.RectTransform, 568, 210);
+        Place(welcome.RectTransform, 568, 190);
         var soon = UiFactory.CreateText(root, "Soon", "牌桌即将开放, 敬请期待", 24, new Vector2(800, 40), TextAnchor.MiddleCenter);
         soon.Color = new Color(0.8f, 0.84f, 0.9f);
         Localized(soon, "hall/soon");
-        Place(soon.RectTransform, 568, 270);
-        Place(GameButton(root, "BtnConsole", "调试控制台", "hall/console", new Vector2(260, 60), 24).RectTransform, 568, 400);
-        Place(GameButton(root, "BtnBack", "返回登录", "hall/back", new Vector2(260, 60), 24).RectTransform, 568, 480);
+        Place(soon.RectTransform, 568, 276);
+        var score = UiFactory.CreateText(root, "PlayerScore", "", 24, new Vector2(800, 34), TextAnchor.MiddleCenter);
+        score.Color = new Color(0.85f, 0.68f, 0.28f);
+        Place(score.RectTransform, 568, 236);
+        Place(GameButton(root, "BtnConsole", "调试控制台", "hall/console", new Vector2(260, 60), 24).RectTransform, 568, 450);
+        Place(GameButton(root, "BtnBack", "返回登录", "hall/back", new Vector2(260, 60), 24).RectTransform, 568, 530);
         Place(LanguageButton(root).RectTransform, 1040, 40);
+        ChildGameCard(root);
+        ReconnectPrompt(root); // last: drawn over the rest
         return root.GameObject;
+    }
+
+    /// <summary>Shown by the script when the hall connection is lost: a line and the button that connects again.</summary>
+    private static void ReconnectPrompt(RectTransform root)
+    {
+        var prompt = UiFactory.CreateImage(root, "Reconnect", new Vector2(560, 220), new Color(0.08f, 0.16f, 0.13f, 0.96f), UiFactory.PanelSprite);
+        prompt.type = ImageType.Sliced;
+        Place(prompt.RectTransform, 568, 330);
+        var lost = UiFactory.CreateText(prompt.RectTransform, "Heading", "与大厅的连接已断开", 24, new Vector2(520, 40), TextAnchor.MiddleCenter);
+        lost.Color = Color.White;
+        lost.RectTransform.Set(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0.5f), new Vector2(0, -60), new Vector2(520, 40));
+        var again = GameButton(prompt.RectTransform, "BtnReconnect", "重新连接", null, new Vector2(260, 60), 24);
+        again.RectTransform.Set(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0.5f), new Vector2(0, -150), new Vector2(260, 60));
+        prompt.GameObject.SetActive(false);
+    }
+
+    /// <summary>Server rows on the login panel: the reference server list has three sets.</summary>
+    public const int ServerRows = 4;
+
+    /// <summary>The child game on the hall: its name, a status line, the progress bar, and install, retry or enter.</summary>
+    private static void ChildGameCard(RectTransform root)
+    {
+        var card = UiFactory.CreateImage(root, "ChildGame", new Vector2(640, 100), new Color(0.97f, 0.95f, 0.89f, 0.95f), UiFactory.PanelSprite);
+        card.type = ImageType.Sliced;
+        Place(card.RectTransform, 568, 350);
+        var middle = new Vector2(0.5f, 0.5f);
+        var name = UiFactory.CreateText(card.RectTransform, "Name", "麻将", 30, new Vector2(140, 44), TextAnchor.MiddleCenter);
+        name.RectTransform.Set(middle, middle, middle, new Vector2(-230, 0), new Vector2(140, 44));
+        var status = UiFactory.CreateText(card.RectTransform, "Status", "", 18, new Vector2(300, 30), TextAnchor.MiddleCenter);
+        status.RectTransform.Set(middle, middle, middle, new Vector2(-20, 18), new Vector2(300, 30));
+        var track = UiFactory.CreateImage(card.RectTransform, "Progress", new Vector2(300, 16), new Color(0.75f, 0.72f, 0.66f));
+        track.RectTransform.Set(middle, middle, middle, new Vector2(-20, -16), new Vector2(300, 16));
+        var fill = UiFactory.CreateImage(track.RectTransform, "Fill", Vector2.Zero, new Color(0.80f, 0.62f, 0.25f));
+        fill.RectTransform.Stretch();
+        fill.type = ImageType.Filled;
+        fill.fillMethod = FillMethod.Horizontal;
+        fill.FillAmount = 0;
+        // Install, retry after a failure, enter once installed: one shows at a time, in the same place.
+        foreach (var (label, button) in new[] { ("安装", "BtnInstall"), ("重试", "BtnRetry"), ("进入", "BtnEnter") })
+        {
+            var b = GameButton(card.RectTransform, button, label, null, new Vector2(140, 56), 22);
+            b.RectTransform.Set(middle, middle, middle, new Vector2(230, 0), new Vector2(140, 56));
+            if (button != "BtnInstall") b.GameObject.SetActive(false);
+        }
     }
 
     /// <summary>A panel's gold, bold, localised title.</summary>

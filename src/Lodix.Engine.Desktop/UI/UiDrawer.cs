@@ -2,6 +2,7 @@ using Lodix.Engine.Desktop.Fonts;
 using Lodix.Engine.Desktop.Rendering;
 using Lodix.Engine.Gui;
 using Lodix.Engine.UI;
+using System.Runtime.InteropServices;
 using FontStashSharp;
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
@@ -15,8 +16,10 @@ namespace Lodix.Engine.Desktop.UI;
 /// Draws the canvases' draw list, then the immediate-mode GUI of the last pass on top, with one sprite batch:
 /// a batch runs until the clip rectangle changes or a mesh (radial fill) needs the triangle path.
 /// </summary>
-public sealed class UiDrawer : IDesktopDrawer
+public sealed class UiDrawer : IChangeReportingDrawer
 {
+    private readonly List<UiDrawItem> _drawnGui = new();
+    private int _drawnContent = -1;
     private readonly Dictionary<Texture2D, Texture2D> _gray = new();
     private readonly RasterizerState _scissor = new() { ScissorTestEnable = true, CullMode = CullMode.None };
     private BasicEffect? _effect;
@@ -33,10 +36,23 @@ public sealed class UiDrawer : IDesktopDrawer
     /// <summary>Items drawn in the last frame (for diagnostics and benchmarks).</summary>
     public int LastItemCount { get; private set; }
 
+    /// <summary>The canvases' list is rebuilt only on a change and compared with the one before; the GUI list is compared with what was drawn.</summary>
+    public bool HasChanged(DesktopDrawContext context)
+    {
+        var ui = UiSystem.For(Runtime);
+        ui.BuildDrawList();
+        return ui.ContentVersion != _drawnContent
+            || !UiDrawList.SameItems(CollectionsMarshal.AsSpan(GuiSystem.For(Runtime).DrawList.Items), CollectionsMarshal.AsSpan(_drawnGui));
+    }
+
     public void Draw(DesktopDrawContext context)
     {
-        var list = UiSystem.For(Runtime).BuildDrawList();
+        var ui = UiSystem.For(Runtime);
+        var list = ui.BuildDrawList();
         var gui = GuiSystem.For(Runtime).DrawList;
+        _drawnContent = ui.ContentVersion;
+        _drawnGui.Clear();
+        _drawnGui.AddRange(gui.Items);
         LastItemCount = list.Items.Count + gui.Items.Count;
         _clip = null;
         try

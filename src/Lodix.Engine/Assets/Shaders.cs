@@ -116,7 +116,17 @@ public sealed class Material : EngineObject
         foreach (var (k, v) in source._floats) _floats[k] = v;
     }
 
-    public Shader Shader { get; set; }
+    public Shader Shader
+    {
+        get => _shader;
+        set
+        {
+            _shader = value;
+            SceneChanges.Mark();
+        }
+    }
+
+    private Shader _shader = null!;
 
     public Color Color
     {
@@ -134,15 +144,27 @@ public sealed class Material : EngineObject
 
     public Texture2D? GetTexture(string name) => _textures.TryGetValue(name, out var t) && IsAlive(t) ? t : null;
 
-    public void SetTexture(string name, Texture2D? texture) => _textures[name] = texture;
+    public void SetTexture(string name, Texture2D? texture)
+    {
+        _textures[name] = texture;
+        SceneChanges.Mark();
+    }
 
     public Color GetColor(string name) => _colors.TryGetValue(name, out var c) ? c : Color.White;
 
-    public void SetColor(string name, Color color) => _colors[name] = color;
+    public void SetColor(string name, Color color)
+    {
+        _colors[name] = color;
+        SceneChanges.Mark();
+    }
 
     public float GetFloat(string name) => _floats.TryGetValue(name, out var f) ? f : 0f;
 
-    public void SetFloat(string name, float value) => _floats[name] = value;
+    public void SetFloat(string name, float value)
+    {
+        _floats[name] = value;
+        SceneChanges.Mark();
+    }
 
     public IReadOnlyDictionary<string, Texture2D?> Textures => _textures;
     public IReadOnlyDictionary<string, Color> Colors => _colors;

@@ -29,7 +29,17 @@ public sealed class Font : EngineObject
     public byte[] Data { get; }
 
     /// <summary>The family's italic face, drawn for italic text; without one the regular face is drawn slanted.</summary>
-    public Font? Italic { get; set; }
+    public Font? Italic
+    {
+        get => _italic;
+        set
+        {
+            _italic = value;
+            Lodix.Engine.Core.SceneChanges.MarkAsset();
+        }
+    }
+
+    private Font? _italic;
 }
 
 public enum AudioFormat

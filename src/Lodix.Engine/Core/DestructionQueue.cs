@@ -21,6 +21,17 @@ internal sealed class DestructionQueue
     {
         if (_scheduled.Count == 0) return;
         var now = _runtime.Time.Time + 1e-9;
+        foreach (var s in _scheduled)
+            if (s.At <= now)
+            {
+                DestroyDue(now);
+                return;
+            }
+    }
+
+    // Apart from the check above, so a frame with nothing due allocates nothing.
+    private void DestroyDue(double now)
+    {
         var due = _scheduled.Where(s => s.At <= now).ToArray();
         _scheduled.RemoveAll(s => s.At <= now);
         foreach (var (target, _) in due) DestroyNow(target);
@@ -29,6 +40,7 @@ internal sealed class DestructionQueue
     public void DestroyNow(EngineObject target)
     {
         if (target.IsDestroyed) return;
+        SceneChanges.Mark();
         switch (target)
         {
             case GameObject go:

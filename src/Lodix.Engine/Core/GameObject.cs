@@ -59,6 +59,7 @@ public sealed class GameObject : EngineObject
     {
         if (_activeSelf == value) return;
         _activeSelf = value;
+        SceneChanges.Mark();
         RefreshActiveInHierarchy();
     }
 
@@ -116,11 +117,15 @@ public sealed class GameObject : EngineObject
         }
         component.Attach(this);
         _components.Add(component);
+        SceneChanges.Mark();
         if (ActiveInHierarchy && !EngineRuntime.Current.IsConstructing) Lifecycle.Wake(component);
         return component;
     }
 
-    internal void RemoveComponent(Component component) => _components.Remove(component);
+    internal void RemoveComponent(Component component)
+    {
+        if (_components.Remove(component)) SceneChanges.Mark();
+    }
 
     /// <summary>Wakes this tree once a batch of construction (scene build, clone) is over.</summary>
     internal void RefreshAfterConstruction()

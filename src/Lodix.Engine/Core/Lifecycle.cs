@@ -48,6 +48,7 @@ internal static class Lifecycle
     {
         if (b.EnabledCalled || !b.GameObject.ActiveInHierarchy) return;
         b.EnabledCalled = true;
+        SceneChanges.Mark();
         Guard(b, static x => x.OnEnable());
         if (!b.Started && !b.StartQueued)
         {
@@ -60,6 +61,7 @@ internal static class Lifecycle
     {
         if (!b.EnabledCalled) return;
         b.EnabledCalled = false;
+        SceneChanges.Mark();
         Guard(b, static x => x.OnDisable());
     }
 

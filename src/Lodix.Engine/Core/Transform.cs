@@ -33,13 +33,13 @@ public class Transform : Component
     public virtual Vector3 LocalPosition
     {
         get => _localPosition;
-        set { _localPosition = value; OnChanged(); }
+        set { SceneChanges.Set(ref _localPosition, value); OnChanged(); }
     }
 
     public Quaternion LocalRotation
     {
         get => _localRotation;
-        set { _localRotation = Quaternion.Normalize(value); OnChanged(); }
+        set { SceneChanges.Set(ref _localRotation, Quaternion.Normalize(value)); OnChanged(); }
     }
 
     public Vector3 LocalEulerAngles
@@ -51,7 +51,7 @@ public class Transform : Component
     public Vector3 LocalScale
     {
         get => _localScale;
-        set { _localScale = value; OnChanged(); }
+        set { SceneChanges.Set(ref _localScale, value); OnChanged(); }
     }
 
     /// <summary>Local space to world space.</summary>
@@ -97,6 +97,12 @@ public class Transform : Component
     {
         _localPosition = position;
         _localRotation = Quaternion.Normalize(rotation);
+        Changed();
+    }
+
+    private void Changed()
+    {
+        SceneChanges.Mark();
         OnChanged();
     }
 
@@ -137,7 +143,7 @@ public class Transform : Component
             _localRotation = parent is null ? worldRot : Quaternion.Normalize(Quaternion.Inverse(parent.Rotation) * worldRot);
             _localPosition = parent is null ? worldPos : Vector3.Transform(worldPos, parent.WorldToLocalMatrix);
         }
-        OnChanged();
+        Changed();
         OnParentChanged();
         GameObject.RefreshActiveInHierarchy();
     }
@@ -167,11 +173,12 @@ public class Transform : Component
         if (list is null)
         {
             GameObject.Scene.MoveRoot(GameObject, index);
+            SceneChanges.Mark();
             return;
         }
         list.Remove(this);
         list.Insert(Math.Clamp(index, 0, list.Count), this);
-        OnChanged();
+        Changed();
     }
 
     public void SetAsLastSibling() => SetSiblingIndex(int.MaxValue);

@@ -90,6 +90,28 @@ public static class GUI
         if (content.tooltip.Length > 0 && Hover(s, screen)) tooltip = content.tooltip;
     }
 
+    /// <summary>
+    /// Draws the tooltip of the control under the pointer (see <see cref="tooltip"/>) in a box beside the pointer,
+    /// above what was drawn so far and kept on the screen. Call it after the controls, inside their window.
+    /// </summary>
+    public static void DrawTooltip()
+    {
+        if (tooltip.Length == 0) return;
+        var s = S;
+        var screen = s.ScreenSize;
+        var size = new Vector2(TextWidth(tooltip) + 12, LineHeight + 6);
+        var x = MathF.Max(0, MathF.Min(s.Pointer.X + 12, screen.X - size.X));
+        // Below the pointer, or above it when there is no room below.
+        var y = s.Pointer.Y + 20 + size.Y <= screen.Y ? s.Pointer.Y + 20 : MathF.Max(0, s.Pointer.Y - 6 - size.Y);
+        var box = new Rect(x, y, size.X, size.Y);
+        var (saveClip, saveColor, saveContent, saveBackground) = (s_clip, color, contentColor, backgroundColor);
+        s_clip = null;
+        color = contentColor = backgroundColor = Color.White;
+        Fill(box, new Color(0.05f, 0.05f, 0.05f, 0.95f));
+        DrawText(box with { X = box.X + 4 }, tooltip, TextAnchor.MiddleLeft);
+        (s_clip, color, contentColor, backgroundColor) = (saveClip, saveColor, saveContent, saveBackground);
+    }
+
     public static void Label(Rect position, string text) => Label(position, new GUIContent(text));
 
     public static void Label(Rect position, GUIContent content)
@@ -183,12 +205,16 @@ public static class GUI
         s_frames.Push((s_origin, saveClip));
         s_origin = r.Position;
         GUILayout.BeginArea(new Rect(6, 22, r.Width - 12, r.Height - 28));
+        // Inside the window the tooltip is that of the window's own controls.
+        var outerTooltip = tooltip;
+        tooltip = "";
         try
         {
             func(id);
         }
         finally
         {
+            if (tooltip.Length == 0) tooltip = outerTooltip;
             GUILayout.EndArea();
             (s_origin, s_clip) = s_frames.Pop();
             s.CurrentWindow = outer;

@@ -102,5 +102,5 @@ public sealed class GuiSystem
     /// <summary>Whether the pointer may act on a control now: it is not inside a window above, and nothing else holds it.</summary>
     internal bool PointerAvailable => CurrentWindow == WindowUnderPointer && !PointerUsed;
 
-    internal float ScreenHeight => _runtime.Screen.Height;
+    internal Vector2 ScreenSize => new(_runtime.Screen.Width, _runtime.Screen.Height);
 }

@@ -113,9 +113,13 @@ internal sealed class CoroutineScheduler
 
     private void RunKind(WaitKind kind)
     {
-        var due = _running.Where(c => c.IsRunning && c.Kind == kind).ToArray();
-        foreach (var c in due)
+        // Tasks started meanwhile are appended and wait for the next pass; the list only shrinks between frames.
+        var count = _running.Count;
+        for (var i = 0; i < count; i++)
+        {
+            var c = _running[i];
             if (c.IsRunning && c.Kind == kind) Advance(c);
+        }
     }
 
     private bool Ready(Coroutine c) => c.Kind switch

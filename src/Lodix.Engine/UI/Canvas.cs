@@ -20,12 +20,12 @@ public sealed class Canvas : Behaviour
     public RenderMode renderMode = RenderMode.ScreenSpaceOverlay;
     internal int EnableSerial;
 
-    public int SortingOrder { get => _sortingOrder; set => _sortingOrder = value; }
+    public int SortingOrder { get => _sortingOrder; set => SceneChanges.Set(ref _sortingOrder, value); }
 
-    public bool OverrideSorting { get => _overrideSorting; set => _overrideSorting = value; }
+    public bool OverrideSorting { get => _overrideSorting; set => SceneChanges.Set(ref _overrideSorting, value); }
 
     /// <summary>UI pixels to screen pixels; a canvas scaler sets it.</summary>
-    public float ScaleFactor { get => _scaleFactor; set => _scaleFactor = value > 0 ? value : 1f; }
+    public float ScaleFactor { get => _scaleFactor; set => SceneChanges.Set(ref _scaleFactor, value > 0 ? value : 1f); }
 
     /// <summary>A root canvas, or a nested one drawn on its own.</summary>
     public bool IsRootCanvas => Transform.Parent is null || Transform.Parent.GetComponentInParentOf<Canvas>() is null;
@@ -124,7 +124,7 @@ public sealed class CanvasGroup : Behaviour
     public bool blocksRaycasts = true;
     public bool ignoreParentGroups;
 
-    public float Alpha { get => _alpha; set => _alpha = Math.Clamp(value, 0f, 1f); }
+    public float Alpha { get => _alpha; set => SceneChanges.Set(ref _alpha, Math.Clamp(value, 0f, 1f)); }
 }
 
 /// <summary>Clips the drawing and the pointer hits of its subtree to its rectangle.</summary>

@@ -19,13 +19,15 @@ public abstract class Graphic : Behaviour, IUiDrawable
     /// <summary>Whether the pointer can hit this graphic.</summary>
     public bool raycastTarget = true;
 
-    public Color Color { get => _color; set => _color = value; }
+    public Color Color { get => _color; set => SceneChanges.Set(ref _color, value); }
 
     /// <summary>The material, or null for the default UI material.</summary>
-    public Material? Material { get => _material; set => _material = value; }
+    public Material? Material { get => _material; set { _material = value; SceneChanges.Mark(); } }
 
     /// <summary>Multiplies the colour while drawing; selectables set it for their transitions.</summary>
-    public Color Tint { get; set; } = Color.White;
+    public Color Tint { get => _tint; set => SceneChanges.Set(ref _tint, value); }
+
+    private Color _tint = Color.White;
 
     public RectTransform RectTransform => UiUtil.EnsureRect(GameObject);
 

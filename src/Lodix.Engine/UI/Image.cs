@@ -36,9 +36,9 @@ public sealed class Image : Graphic
     public bool fillClockwise = true;
     [NonSerialized] public Sprite? overrideSprite;
 
-    public Sprite? Sprite { get => _sprite; set => _sprite = value; }
+    public Sprite? Sprite { get => _sprite; set { _sprite = value; SceneChanges.Mark(); } }
 
-    public float FillAmount { get => _fillAmount; set => _fillAmount = Math.Clamp(value, 0f, 1f); }
+    public float FillAmount { get => _fillAmount; set => SceneChanges.Set(ref _fillAmount, Math.Clamp(value, 0f, 1f)); }
 
     private Sprite? Active => IsAlive(overrideSprite) ? overrideSprite : IsAlive(_sprite) ? _sprite : null;
 
@@ -216,9 +216,9 @@ public sealed class RawImage : Graphic
     [SerializeField] private Texture2D? _texture;
     [SerializeField] private Rect _uvRect = new(0, 0, 1, 1);
 
-    public Texture2D? Texture { get => _texture; set => _texture = value; }
+    public Texture2D? Texture { get => _texture; set { _texture = value; SceneChanges.Mark(); } }
 
-    public Rect UvRect { get => _uvRect; set => _uvRect = value; }
+    public Rect UvRect { get => _uvRect; set => SceneChanges.Set(ref _uvRect, value); }
 
     public override Texture2D? MainTexture => IsAlive(_texture) ? _texture : Material?.MainTex;
 

@@ -321,6 +321,16 @@ public sealed partial class InputField : Selectable, IPointerClickHandler, IUpda
     }
 
     /// <summary>Selection highlight and caret (blinking), drawn under the text.</summary>
+    private bool _drewFocused;
+
+    protected internal override void LateUpdate()
+    {
+        base.LateUpdate();
+        // The caret blinks and follows the keys: a focused field (and the frame it loses focus) draws anew.
+        if (_focused || _drewFocused) SceneChanges.Mark();
+        _drewFocused = _focused;
+    }
+
     public void Populate(UiDrawContext context)
     {
         if (_focused && textComponent is { IsDestroyed: false } t) PopulateCaret(context, t);

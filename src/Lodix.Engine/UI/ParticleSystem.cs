@@ -90,7 +90,13 @@ public sealed class ParticleSystem : Behaviour, IUiDrawable
         if (_emitDebt >= 1) _emitDebt = 0;
     }
 
-    protected internal override void Update() => Simulate(EngineRuntime.Current.Time.DeltaTime);
+    protected internal override void Update()
+    {
+        var had = _particles.Count;
+        Simulate(EngineRuntime.Current.Time.DeltaTime);
+        // Moving particles redraw every frame.
+        if (had > 0 || _particles.Count > 0) SceneChanges.Mark();
+    }
 
     public void Populate(UiDrawContext context)
     {

@@ -23,15 +23,15 @@ public sealed class RectTransform : Transform
     /// <summary>Raised after the resolved rectangle changes size.</summary>
     public event Action? RectChanged;
 
-    public Vector2 AnchorMin { get => _anchorMin; set { _anchorMin = value; Refresh(); } }
-    public Vector2 AnchorMax { get => _anchorMax; set { _anchorMax = value; Refresh(); } }
-    public Vector2 Pivot { get => _pivot; set { _pivot = value; Refresh(); } }
-    public Vector2 SizeDelta { get => _sizeDelta; set { _sizeDelta = value; Refresh(); } }
+    public Vector2 AnchorMin { get => _anchorMin; set { SceneChanges.Set(ref _anchorMin, value); Refresh(); } }
+    public Vector2 AnchorMax { get => _anchorMax; set { SceneChanges.Set(ref _anchorMax, value); Refresh(); } }
+    public Vector2 Pivot { get => _pivot; set { SceneChanges.Set(ref _pivot, value); Refresh(); } }
+    public Vector2 SizeDelta { get => _sizeDelta; set { SceneChanges.Set(ref _sizeDelta, value); Refresh(); } }
 
     public Vector2 AnchoredPosition
     {
         get { EnsureInitialised(); return _anchoredPosition; }
-        set { EnsureInitialised(); _anchoredPosition = value; Refresh(); }
+        set { EnsureInitialised(); SceneChanges.Set(ref _anchoredPosition, value); Refresh(); }
     }
 
     /// <summary>The lower-left corner relative to the lower-left anchor.</summary>
@@ -43,6 +43,7 @@ public sealed class RectTransform : Transform
             var offset = value - OffsetMin;
             _sizeDelta -= offset;
             _anchoredPosition += offset * (Vector2.One - _pivot);
+            SceneChanges.Mark();
             Refresh();
         }
     }
@@ -56,6 +57,7 @@ public sealed class RectTransform : Transform
             var offset = value - OffsetMax;
             _sizeDelta += offset;
             _anchoredPosition += offset * _pivot;
+            SceneChanges.Mark();
             Refresh();
         }
     }
@@ -196,25 +198,27 @@ public sealed class RectTransform : Transform
     /// <summary>Fills the parent: anchors at the corners, no offsets.</summary>
     public void Stretch(float inset = 0)
     {
-        _anchorMin = Vector2.Zero;
-        _anchorMax = Vector2.One;
-        _pivot = new Vector2(0.5f, 0.5f);
-        _sizeDelta = new Vector2(-2 * inset, -2 * inset);
         _initialised = true;
-        _anchoredPosition = Vector2.Zero;
+        SetLayout(Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(-2 * inset, -2 * inset));
         Refresh();
     }
 
     /// <summary>Sets anchors, pivot, position and size at once (one layout pass).</summary>
     public void Set(Vector2 anchorMin, Vector2 anchorMax, Vector2 pivot, Vector2 anchoredPosition, Vector2 sizeDelta)
     {
-        _anchorMin = anchorMin;
-        _anchorMax = anchorMax;
-        _pivot = pivot;
-        _sizeDelta = sizeDelta;
         _initialised = true;
-        _anchoredPosition = anchoredPosition;
+        SetLayout(anchorMin, anchorMax, pivot, anchoredPosition, sizeDelta);
         Refresh();
+    }
+
+    // Layout passes set the same values frame after frame: only a real difference counts as a change.
+    private void SetLayout(Vector2 anchorMin, Vector2 anchorMax, Vector2 pivot, Vector2 anchoredPosition, Vector2 sizeDelta)
+    {
+        SceneChanges.Set(ref _anchorMin, anchorMin);
+        SceneChanges.Set(ref _anchorMax, anchorMax);
+        SceneChanges.Set(ref _pivot, pivot);
+        SceneChanges.Set(ref _anchoredPosition, anchoredPosition);
+        SceneChanges.Set(ref _sizeDelta, sizeDelta);
     }
 }
 

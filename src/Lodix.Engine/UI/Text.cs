@@ -21,12 +21,12 @@ public sealed class Text : Graphic
     public bool supportRichText = true;
 
     /// <summary>The content; null counts as empty.</summary>
-    public string Content { get => _text; set => _text = value ?? ""; }
+    public string Content { get => _text; set => SceneChanges.Set(ref _text, value ?? ""); }
 
     /// <summary>The font; null draws with the backend's default face.</summary>
-    public Font? Font { get => _font; set => _font = value; }
+    public Font? Font { get => _font; set { _font = value; SceneChanges.Mark(); } }
 
-    public int FontSize { get => _fontSize; set => _fontSize = Math.Max(0, value); }
+    public int FontSize { get => _fontSize; set => SceneChanges.Set(ref _fontSize, Math.Max(0, value)); }
 
     private static ITextMeasurer Measurer => UiSystem.Current.TextMeasurer;
 
@@ -69,7 +69,9 @@ public sealed class Text : Graphic
     }
 
     /// <summary>Text actually drawn (an input field shows stars for a password).</summary>
-    internal string? DisplayOverride { get; set; }
+    internal string? DisplayOverride { get => _displayOverride; set => SceneChanges.Set(ref _displayOverride, value); }
+
+    private string? _displayOverride;
 
     public override void SetNativeSize()
     {
@@ -82,22 +84,26 @@ public sealed class Text : Graphic
     {
         var shown = DisplayOverride ?? _text;
         if (shown.Length == 0) return;
-        var spans = new List<RichSpan>();
+        // Runs every time the canvas is built: nothing here allocates for plain text.
+        List<RichSpan>? spans = null;
         if (supportRichText && DisplayOverride is null && shown.Contains('<')) (shown, spans) = RichText.Parse(shown);
         var r = RectTransform.Rect;
         var size = EffectiveFontSize;
         var color = DrawColor(context);
         var cursor = 0;
-        foreach (var line in Lines(context.Measurer, shown, size))
+        var lines = Lines(context.Measurer, shown, size);
+        var components = GameObject.Components;
+        for (var li = 0; li < lines.Count; li++)
         {
+            var line = lines[li];
             var origin = new Vector2(r.XMin + line.Offset.X, r.YMax - line.Offset.Y);
-            foreach (var effect in GameObject.GetComponents<Shadow>())
+            for (var ci = 0; ci < components.Count; ci++)
             {
-                if (!effect.IsActiveAndEnabled) continue;
+                if (components[ci] is not Shadow { IsActiveAndEnabled: true } effect) continue;
                 var ec = effect.effectColor with { A = effect.effectColor.A * color.A };
                 foreach (var offset in effect.Offsets()) context.AddText(this, RectTransform, _font, size, fontStyle, line.Text, origin + offset, ec);
             }
-            if (spans.Count == 0)
+            if (spans is null || spans.Count == 0)
             {
                 context.AddText(this, RectTransform, _font, size, fontStyle, line.Text, origin, color);
                 continue;

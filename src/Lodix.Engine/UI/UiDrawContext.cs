@@ -16,8 +16,17 @@ public sealed class UiDrawContext
     }
 
     public UiDrawList List { get; }
-    public ITextMeasurer Measurer { get; }
-    public float ScreenHeight { get; }
+    public ITextMeasurer Measurer { get; private set; }
+    public float ScreenHeight { get; private set; }
+
+    /// <summary>Starts a new walk with this context (a build reuses its list's context rather than making one).</summary>
+    internal void Restart(ITextMeasurer measurer, float screenHeight)
+    {
+        Measurer = measurer;
+        ScreenHeight = screenHeight;
+        Clip = null;
+        Alpha = 1f;
+    }
 
     /// <summary>Scissor rectangle in screen pixels (top-left origin), or null.</summary>
     public Rect? Clip { get; internal set; }

@@ -47,12 +47,35 @@ public readonly struct UiDrawItem
     public UiVertex[]? Vertices { get; init; }
     /// <summary>The component that produced the item.</summary>
     public object? Owner { get; init; }
+
+    /// <summary>Whether the two items draw the same thing (mesh vertices compared by value).</summary>
+    public bool SameAs(in UiDrawItem o) =>
+        Kind == o.Kind && ReferenceEquals(Texture, o.Texture) && Destination == o.Destination && Source == o.Source
+        && Rotation.Equals(o.Rotation) && FlipX == o.FlipX && FlipY == o.FlipY && Color == o.Color && Gray == o.Gray
+        && Clip == o.Clip && ReferenceEquals(Material, o.Material) && ReferenceEquals(Font, o.Font) && FontSize.Equals(o.FontSize)
+        && FontStyle == o.FontStyle && string.Equals(Text, o.Text, StringComparison.Ordinal) && ReferenceEquals(Owner, o.Owner)
+        && (ReferenceEquals(Vertices, o.Vertices) || (Vertices is not null && o.Vertices is not null && Vertices.AsSpan().SequenceEqual(o.Vertices)));
 }
 
 /// <summary>What the canvases draw in one frame, back to front.</summary>
 public sealed class UiDrawList
 {
     public List<UiDrawItem> Items { get; } = new();
+
+    /// <summary>The context the canvases last filled this list with.</summary>
+    internal UiDrawContext? BuildContext;
+
+    /// <summary>Whether both lists draw the same items in the same order.</summary>
+    public bool SameAs(UiDrawList other) => SameItems(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(Items), System.Runtime.InteropServices.CollectionsMarshal.AsSpan(other.Items));
+
+    /// <inheritdoc cref="SameAs(UiDrawList)"/>
+    public static bool SameItems(ReadOnlySpan<UiDrawItem> a, ReadOnlySpan<UiDrawItem> b)
+    {
+        if (a.Length != b.Length) return false;
+        for (var i = 0; i < a.Length; i++)
+            if (!a[i].SameAs(b[i])) return false;
+        return true;
+    }
 
     public IEnumerable<UiDrawItem> Texts => Items.Where(i => i.Kind == UiDrawKind.Text);
 

@@ -18,13 +18,26 @@ public sealed class UiSystem
     private int _enableSerial;
     private UiDrawList? _cached;
     private UiDrawList? _spare;
-    private int _cachedFrame = -1;
+    private readonly List<Canvas> _drawOrder = new();
+    private readonly Action<Graphic> _numberGraphic;
+    private int _depth;
+    private (int Version, int Width, int Height, ITextMeasurer Measurer) _builtFrom;
+    private int _framesSinceBuild;
+    private int _builtFromAssets;
+    private int _lastFrameSeen = -1;
+
+    /// <summary>
+    /// Frames a cached draw list serves at most before it is built again and compared: a safety net for a change
+    /// made where nothing reports it (a field written directly from code), so it shows within a second at the latest.
+    /// </summary>
+    public const int RebuildAtLeastEveryFrames = 30;
 
     private UiSystem(EngineRuntime runtime)
     {
         _runtime = runtime;
         Touches = new TouchInput();
         Pointer = new PointerEventProcessor(this);
+        _numberGraphic = g => g.Depth = _depth++;
         runtime.AddPhaseHandler(FramePhase.Input, BeginFrame);
         runtime.AddPhaseHandler(FramePhase.PointerEvents, () => Pointer.Process());
     }
@@ -63,11 +76,22 @@ public sealed class UiSystem
     {
         get
         {
-            _canvases.RemoveAll(static c => c.IsDestroyed);
-            var list = _canvases.Where(c => c.IsActiveAndEnabled && c.DrawsSeparately).ToList();
-            list.Sort(static (a, b) => a.SortingOrder != b.SortingOrder ? a.SortingOrder.CompareTo(b.SortingOrder) : a.EnableSerial.CompareTo(b.EnableSerial));
+            var list = new List<Canvas>();
+            FillCanvases(list);
             return list;
         }
+    }
+
+    private static readonly Comparison<Canvas> s_drawingOrder = static (a, b) =>
+        a.SortingOrder != b.SortingOrder ? a.SortingOrder.CompareTo(b.SortingOrder) : a.EnableSerial.CompareTo(b.EnableSerial);
+
+    private void FillCanvases(List<Canvas> list)
+    {
+        _canvases.RemoveAll(static c => c.IsDestroyed);
+        list.Clear();
+        foreach (var c in _canvases)
+            if (c.IsActiveAndEnabled && c.DrawsSeparately) list.Add(c);
+        list.Sort(s_drawingOrder);
     }
 
     internal void Register(Canvas canvas)
@@ -88,29 +112,49 @@ public sealed class UiSystem
     /// <summary>Lays out the root canvases for the current screen.</summary>
     public void UpdateCanvases()
     {
-        foreach (var c in Canvases) c.UpdateRoot();
+        FillCanvases(_drawOrder);
+        foreach (var c in _drawOrder) c.UpdateRoot();
     }
 
+    /// <summary>How many times the draw list was really built (not served from the last build).</summary>
+    public int BuildCount { get; private set; }
+
+    /// <summary>Moves only when a build produced a draw list that differs from the one before it.</summary>
+    public int ContentVersion { get; private set; }
+
     /// <summary>
-    /// The draw list of the current frame (built once per frame unless forced). Two lists take turns, so a list
+    /// The draw list of the current frame. It is built again only when something that is drawn may have changed
+    /// (<see cref="SceneChanges"/>, the screen size, the text metrics), when forced, and at least every
+    /// <see cref="RebuildAtLeastEveryFrames"/> frames; otherwise the last list serves. Two lists take turns, so a list
     /// stays valid until the build after the next one; copy items to keep them longer.
     /// </summary>
     public UiDrawList BuildDrawList(bool force = false)
     {
-        if (!force && _cached is not null && _cachedFrame == _runtime.Time.FrameCount) return _cached;
+        var frame = _runtime.Time.FrameCount;
+        if (frame != _lastFrameSeen)
+        {
+            _lastFrameSeen = frame;
+            _framesSinceBuild++;
+        }
+        var key = (SceneChanges.Version, _runtime.Screen.Width, _runtime.Screen.Height, TextMeasurer);
+        if (!force && _cached is not null && key.Equals(_builtFrom) && _framesSinceBuild < RebuildAtLeastEveryFrames) return _cached;
         UpdateCanvases();
         var list = _spare ?? new UiDrawList();
         list.Items.Clear();
-        _spare = _cached;
-        var ctx = new UiDrawContext(list, TextMeasurer, _runtime.Screen.Height);
-        var depth = 0;
-        foreach (var canvas in Canvases)
-            Walk(canvas.Transform, canvas.Transform, ctx, new WalkState(null, 1f, true, true), g =>
-            {
-                g.Depth = depth++;
-            }, populate: true);
+        var previous = _cached;
+        _spare = previous;
+        var ctx = list.BuildContext ??= new UiDrawContext(list, TextMeasurer, _runtime.Screen.Height);
+        ctx.Restart(TextMeasurer, _runtime.Screen.Height);
+        _depth = 0;
+        foreach (var canvas in _drawOrder)
+            Walk(canvas.Transform, canvas.Transform, ctx, new WalkState(null, 1f, true, true), _numberGraphic, populate: true);
         _cached = list;
-        _cachedFrame = _runtime.Time.FrameCount;
+        BuildCount++;
+        if (previous is null || SceneChanges.AssetVersion != _builtFromAssets || !list.SameAs(previous)) ContentVersion++;
+        _builtFromAssets = SceneChanges.AssetVersion;
+        // Laying out may itself have moved the counter: what was built reflects everything up to now.
+        _builtFrom = (SceneChanges.Version, _runtime.Screen.Width, _runtime.Screen.Height, TextMeasurer);
+        _framesSinceBuild = 0;
         return list;
     }
 

@@ -15,7 +15,10 @@ internal sealed class MethodGroup : LuaCallback
         Name = name;
         _instance = instance;
         _overloads = overloads.ToArray();
+        _arity = FixedArity;
     }
+
+    private readonly int _arity;
 
     public string Owner { get; }
     public string Name { get; }
@@ -41,6 +44,12 @@ internal sealed class MethodGroup : LuaCallback
     {
         var t = State.Translator;
         var top = lua_gettop(L);
+        if (_arity >= 0 && top != _arity)
+        {
+            // A fixed-arity call takes exactly its arguments, missing ones as nil, as its script wrapper passes them.
+            lua_settop(L, _arity);
+            top = _arity;
+        }
         object? self = null;
         var first = 1;
         if (_instance)
@@ -53,7 +62,7 @@ internal sealed class MethodGroup : LuaCallback
         if (_overloads.Length == 1)
         {
             var only = _overloads[0];
-            if ((only.SelfType == null || only.SelfType.IsInstanceOfType(self)) && only.Score(L, first, argc, t) >= 0)
+            if (only.AcceptsSelf(self) && only.Score(L, first, argc, t) >= 0)
                 return only.Invoke(L, State, self, first, argc);
             throw new ScriptException(NoMatch(L, first, argc));
         }
@@ -61,7 +70,7 @@ internal sealed class MethodGroup : LuaCallback
         var bestCost = int.MaxValue;
         foreach (var o in _overloads)
         {
-            if (o.SelfType != null && !o.SelfType.IsInstanceOfType(self)) continue;
+            if (!o.AcceptsSelf(self)) continue;
             var c = o.Score(L, first, argc, t);
             if (c >= 0 && c < bestCost)
             {
@@ -109,6 +118,8 @@ internal sealed class AccessorCallback(LuaState state, string owner, Overload ov
             if (spec.Cost(L, first, State.Translator) < 0)
                 throw new ScriptException($"{owner}.{overload.Display}: cannot assign a {ObjectTranslator.TypeName(L, first, State.Translator)} to a {TypeRegistry.DisplayName(spec.Type)}");
             overload.Invoke(L, State, self, first, 1);
+            // Scripts may write fields that decide what is drawn; the next frame looks again.
+            Lodix.Engine.Core.SceneChanges.Mark();
             lua_pushboolean(L, 1);
             return 1;
         }

@@ -16,6 +16,7 @@ internal sealed class Overload
     {
         Display = display;
         SelfType = selfType;
+        _selfSealed = selfType is { IsSealed: true };
         Params = ps;
         ParamsElement = paramsElement;
         Required = 0;
@@ -28,6 +29,12 @@ internal sealed class Overload
 
     /// <summary>The type self must be for an instance member; null for statics and constructors.</summary>
     public Type? SelfType { get; }
+
+    private readonly bool _selfSealed;
+
+    /// <summary>Whether the member can be called on <paramref name="self"/> (a sealed type needs no walk of the hierarchy).</summary>
+    public bool AcceptsSelf(object? self) =>
+        SelfType == null || (_selfSealed ? self?.GetType() == SelfType : SelfType.IsInstanceOfType(self));
 
     public ParamSpec[] Params { get; }
     public Type? ParamsElement { get; }

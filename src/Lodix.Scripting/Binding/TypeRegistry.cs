@@ -8,6 +8,16 @@ namespace Lodix.Scripting.Binding;
 [AttributeUsage(AttributeTargets.Method | AttributeTargets.Property | AttributeTargets.Field | AttributeTargets.Event | AttributeTargets.Constructor)]
 public sealed class ScriptHiddenAttribute : Attribute;
 
+/// <summary>
+/// Gives a public method another name for scripts: for a lifecycle step scripts call by its engine name
+/// (<c>OnDestroy</c>, <c>Awake</c>), which C# keeps protected.
+/// </summary>
+[AttributeUsage(AttributeTargets.Method)]
+public sealed class ScriptNameAttribute(string name) : Attribute
+{
+    public string Name { get; } = name;
+}
+
 /// <summary>Marks a class for <see cref="LuaState.RegisterAssembly"/>.</summary>
 [AttributeUsage(AttributeTargets.Class | AttributeTargets.Struct | AttributeTargets.Enum)]
 public sealed class ScriptBoundAttribute(string? luaName = null) : Attribute
@@ -196,7 +206,7 @@ internal sealed unsafe class TypeRegistry
         lua_createtable(L, 0, 16);
         var cls = lua_gettop(L);
         _classTables[lua_topointer(L, cls)] = type;
-        foreach (var g in type.GetMethods(stat).Where(m => !m.IsSpecialName && Bindable(m)).GroupBy(m => m.Name))
+        foreach (var g in type.GetMethods(stat).Where(m => !m.IsSpecialName && Bindable(m)).GroupBy(ScriptName))
         {
             PushGroup(L, new MethodGroup(_state, name, g.Key, false, g.Select(Overload.ForMethod)));
             SetField(L, cls, g.Key);
@@ -246,7 +256,7 @@ internal sealed unsafe class TypeRegistry
             SetCommonMeta(L, type.FullName ?? name);
             lua_createtable(L, 0, 16);
             var methods = lua_gettop(L);
-            foreach (var g in type.GetMethods(inst).Where(m => !m.IsSpecialName && Bindable(m)).GroupBy(m => m.Name))
+            foreach (var g in type.GetMethods(inst).Where(m => !m.IsSpecialName && Bindable(m)).GroupBy(ScriptName))
             {
                 PushGroup(L, new MethodGroup(_state, name, g.Key, true, g.Select(Overload.ForMethod)));
                 SetField(L, methods, g.Key);
@@ -275,6 +285,8 @@ internal sealed unsafe class TypeRegistry
         lua_settop(L, cls);
         Publish(L, type, name);
     }
+
+    private static string ScriptName(MethodInfo m) => m.GetCustomAttribute<ScriptNameAttribute>()?.Name ?? m.Name;
 
     private void PushGroup(IntPtr L, MethodGroup g) => _state.PushWrappedCallback(L, g, g.FixedArity);
 

@@ -38,9 +38,11 @@ internal static unsafe partial class LuaNative
     [LibraryImport(Lib), SuppressGCTransition] public static partial void lua_pushvalue(IntPtr L, int idx);
     [LibraryImport(Lib), SuppressGCTransition] public static partial int lua_rawgeti(IntPtr L, int idx, long n);
     [LibraryImport(Lib), SuppressGCTransition] public static partial int lua_checkstack(IntPtr L, int n);
+    [LibraryImport(Lib), SuppressGCTransition] public static partial int lua_getmetatable(IntPtr L, int idx);
+    [LibraryImport(Lib), SuppressGCTransition] public static partial int lua_rawget(IntPtr L, int idx);
+    [LibraryImport(Lib), SuppressGCTransition] public static partial void lua_rotate(IntPtr L, int idx, int n);
 
     [LibraryImport(Lib)] public static partial void lua_settop(IntPtr L, int idx);
-    [LibraryImport(Lib)] public static partial void lua_rotate(IntPtr L, int idx, int n);
     [LibraryImport(Lib)] public static partial void lua_copy(IntPtr L, int from, int to);
     [LibraryImport(Lib)] public static partial IntPtr lua_tolstring(IntPtr L, int idx, out UIntPtr len);
     [LibraryImport(Lib)] public static partial IntPtr lua_pushlstring(IntPtr L, byte* s, UIntPtr len);
@@ -51,11 +53,9 @@ internal static unsafe partial class LuaNative
     [LibraryImport(Lib)] public static partial void lua_setfield(IntPtr L, int idx, byte* k);
     [LibraryImport(Lib)] public static partial int lua_gettable(IntPtr L, int idx);
     [LibraryImport(Lib)] public static partial void lua_settable(IntPtr L, int idx);
-    [LibraryImport(Lib)] public static partial int lua_rawget(IntPtr L, int idx);
     [LibraryImport(Lib)] public static partial void lua_rawset(IntPtr L, int idx);
     [LibraryImport(Lib)] public static partial void lua_rawseti(IntPtr L, int idx, long n);
     [LibraryImport(Lib)] public static partial int lua_setmetatable(IntPtr L, int idx);
-    [LibraryImport(Lib)] public static partial int lua_getmetatable(IntPtr L, int idx);
     [LibraryImport(Lib)] public static partial int lua_next(IntPtr L, int idx);
     [LibraryImport(Lib)] public static partial ulong lua_rawlen(IntPtr L, int idx);
     [LibraryImport(Lib)] public static partial int lua_pcallk(IntPtr L, int nargs, int nresults, int errfunc, IntPtr ctx, IntPtr k);
@@ -71,6 +71,8 @@ internal static unsafe partial class LuaNative
     [LibraryImport(Lib)] public static partial void luaL_unref(IntPtr L, int t, int r);
     [LibraryImport(Lib)] public static partial void luaL_traceback(IntPtr L, IntPtr L1, byte* msg, int level);
     [LibraryImport(Lib)] public static partial IntPtr luaL_tolstring(IntPtr L, int idx, out UIntPtr len);
+    [LibraryImport(Lib)] public static partial void luaL_where(IntPtr L, int lvl);
+    [LibraryImport(Lib)] public static partial void lua_concat(IntPtr L, int n);
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static void lua_pop(IntPtr L, int n) => lua_settop(L, -n - 1);

@@ -111,8 +111,8 @@ public sealed class GameManager : Manager
 
     public void ResourceUpdadeSuccess() => ResourceNoUpdade();
 
-    /// <summary>Child games cannot be installed by this build yet; the request is logged.</summary>
-    public void OnInstallChildGame(string filelist) => GameDebug.LogWarning("child game installation is not available yet: " + filelist, "Normal");
+    /// <summary>Installs a child game; progress and the result reach the scripts as "Install_*" notifications.</summary>
+    public void OnInstallChildGame(string filelist) => InstallGame.Instance.StartRun(filelist);
 
     private void OnInitialize()
     {
@@ -148,7 +148,7 @@ public sealed class GameManager : Manager
     private IEnumerator ResetStart()
     {
         yield return new WaitForEndOfFrame();
-        // The hall and room connections close here once the network layer exists.
+        GameCenter.GetInstance().CloseAll();
         foreach (var root in EngineRuntime.Current.Scenes.AllRootObjects().ToArray())
             if (!Lodix.Engine.Tweening.Tweens.IsHost(root)) Destroy(root); // the tween runtime's host survives a restart
         CSFrameMessager.ClearAll();
@@ -160,6 +160,7 @@ public sealed class GameManager : Manager
     protected override void OnDestroy()
     {
         if (Unpack.continueBoot == OnCheckUpdate) Unpack.continueBoot = null;
+        GameCenter.GetInstance().CloseAll();
         if (EngineObject.IsAlive(_lua)) _lua.Close();
         GameDebug.Log("~GameManager was destroyed", "Normal");
     }

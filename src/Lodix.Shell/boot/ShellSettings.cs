@@ -9,7 +9,7 @@ public sealed class ShellSettings
     /// <summary>Base address of the version service, without a trailing "/".</summary>
     public string VersionService { get; set; } = "http://127.0.0.1:18080";
 
-    /// <summary>Host name of the content network's master origin.</summary>
+    /// <summary>Host of the content network's master origin, with its port when not 80: it replaces the host field of a content address.</summary>
     public string MasterAddress { get; set; } = "127.0.0.1:18081";
 
     /// <summary>Analytics application key: 24 lower-case hexadecimal characters.</summary>
@@ -32,6 +32,35 @@ public sealed class ShellSettings
 
     /// <summary>Web address of the privacy policy, opened from the privacy notice.</summary>
     public string PrivacyPolicyUrl { get; set; } = "http://127.0.0.1:18080/privacy.html";
+
+    /// <summary>Hall and room frames: the 256-byte substitution (512 hex digits) shared with the servers; empty: no connections.</summary>
+    public string NetskpEncodeMap { get; set; } = "";
+
+    /// <summary>The protocol's second send map (512 hex digits); its inverse is the receive map.</summary>
+    public string SendByteMap { get; set; } = "";
+
+    /// <summary>The protocol's packet key.</summary>
+    public uint PacketKey { get; set; }
+
+    /// <summary>Multiplier and addend of the protocol's seed function.</summary>
+    public uint SeedRandMultiplier { get; set; }
+
+    public uint SeedRandAddend { get; set; }
+
+    /// <summary>The socket validation key, a GUID in its 36-character text form (or empty).</summary>
+    public string ValidateKey { get; set; } = "";
+
+    /// <summary>"host:port" of the hall server the scripts use when the server list names none (Const.SocketAddress/SocketPort).</summary>
+    public string HallServer { get; set; } = "";
+
+    /// <summary>Base address of the server-list service, without a trailing "/".</summary>
+    public string ServerListService { get; set; } = "http://127.0.0.1:18083";
+
+    /// <summary>
+    /// Public keys (PEM, SubjectPublicKeyInfo, ECDSA P-256) whose signature a downloaded manifest must carry; any
+    /// listed key is accepted, so keys can be rotated. Empty: no downloaded manifest is accepted.
+    /// </summary>
+    public string[] TrustedManifestKeys { get; set; } = [];
 
     /// <summary>Development aid: seconds a script may run without returning before an error is raised in it; 0 (the default) is off.</summary>
     public double ScriptWatchdogSeconds { get; set; }
@@ -74,6 +103,17 @@ public sealed class ShellSettings
         Const.ApplySettings(this);
         Util.xorlist = (int[])ScriptXorList.Clone();
         Util.exchanges = (int[])ScriptExchanges.Clone();
+        com.kestrel.definition.Packet.ApplySettings(this);
+        (Const.SocketAddress, Const.SocketPort) = HallEndpoint() ?? ("", 0);
+    }
+
+    private (string Host, int Port)? HallEndpoint()
+    {
+        if (HallServer.Length == 0) return null;
+        var colon = HallServer.LastIndexOf(':');
+        if (colon <= 0 || !int.TryParse(HallServer.AsSpan(colon + 1), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var port) || port is < 1 or > 65535)
+            throw new InvalidDataException("hallServer must be host:port with a port from 1 to 65535, not \"" + HallServer + "\"");
+        return (HallServer[..colon], port);
     }
 
     public void Validate()
@@ -87,6 +127,11 @@ public sealed class ShellSettings
         if (UmKey.Length != 24 || !IsLowerHex(UmKey)) throw new InvalidDataException("umKey must be 24 lower-case hexadecimal characters");
         if (ScriptWatchdogSeconds < 0) throw new InvalidDataException("scriptWatchdogSeconds must be 0 (off) or a positive number of seconds");
         if (AppKey.Length != 80 || !IsLowerHex(AppKey)) throw new InvalidDataException("appKey must be 80 lower-case hexadecimal characters");
+        Net.Packet.ByteMap.ParseOrEmpty(NetskpEncodeMap, "netskpEncodeMap");
+        Net.Packet.ByteMap.ParseOrEmpty(SendByteMap, "sendByteMap");
+        if (ValidateKey.Length != 0 && (ValidateKey.Length != 36 || !Guid.TryParseExact(ValidateKey, "D", out _)))
+            throw new InvalidDataException("validateKey must be a GUID in the form xxxxxxxx-xxxx-xxxx-xxxx-xxxxxxxxxxxx");
+        HallEndpoint();
     }
 
     private static bool IsLowerHex(string s) => s.All(c => c is >= '0' and <= '9' or >= 'a' and <= 'f');

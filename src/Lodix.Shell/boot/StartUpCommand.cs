@@ -12,6 +12,7 @@ public sealed class StartUpCommand : ICommand
     [
         typeof(GameManager), typeof(SceneManager), typeof(PanelManager), typeof(ResourceManager), typeof(SoundManager),
         typeof(TimerManager), typeof(ObjectPoolManager), typeof(LocalizationManager), typeof(LoadScene), typeof(LogoScene),
+        typeof(ServerCheck), typeof(InstallGame), typeof(Lodix.Engine.UI.Text), typeof(Lodix.Engine.UI.Image),
     ];
 
     public void Execute(object? message)

@@ -97,12 +97,13 @@ public sealed class QConsole
 
     internal void Update()
     {
-        if (onUpdateCallback.Count > 0) onUpdateCallback.Invoke();
+        // Scripts may set a list to nil: no entries then.
+        if (onUpdateCallback is { Count: > 0 } update) update.Invoke();
     }
 
     internal void OnGUI()
     {
-        if (onGUICallback.Count > 0) onGUICallback.Invoke();
+        if (onGUICallback is { Count: > 0 } gui) gui.Invoke();
         windowRect = GUI.Window(WindowId, windowRect, DrawWindow, "Console");
     }
 
@@ -128,6 +129,7 @@ public sealed class QConsole
         scrollToBottom = GUILayout.Toggle(scrollToBottom, scrollToBottomLabel, GUILayout.ExpandWidth(false));
         GUILayout.EndHorizontal();
         GUI.DragWindow(new Rect(0, 0, 10000, 20));
+        GUI.DrawTooltip();
     }
 
     /// <summary>Lays out the rows that meet the band [top, bottom) of the list; the others are blank space of their height.</summary>

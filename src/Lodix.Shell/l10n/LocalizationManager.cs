@@ -3,6 +3,7 @@ using Lodix.Engine;
 using Lodix.Engine.Core;
 using Lodix.Engine.Localization;
 using Lodix.Scripting;
+using Lodix.Scripting.Binding;
 
 namespace ScriptFramework;
 
@@ -19,7 +20,11 @@ public sealed class LocalizationManager : Manager
 
     private readonly Dictionary<string, GameObject> localizationList = new(StringComparer.Ordinal);
 
-    protected override void Awake()
+    protected override void Awake() => Create();
+
+    /// <summary>The creation step, which scripts may also run: <see cref="Init"/>, the default language, the boot texts.</summary>
+    [ScriptName("Awake")]
+    public void Create()
     {
         Init();
         SetLanguage(Const.DefaultLanguage);

@@ -1,6 +1,7 @@
 using Lodix.Engine.Core;
 using Lodix.Engine.Localization;
 using Lodix.Engine.UI;
+using Lodix.Scripting.Binding;
 
 /// <summary>
 /// Fills named placeholders into a text after the package has translated it. Values take effect at the next
@@ -19,7 +20,11 @@ public sealed class LocalizeParam : Behaviour
         if (localize is not null) localize.LocalizeEvent += DoLocalize;
     }
 
-    protected override void OnDestroy()
+    protected override void OnDestroy() => Unsubscribe();
+
+    /// <summary>The destruction step, which scripts may also run: stop following the localise event.</summary>
+    [ScriptName("OnDestroy")]
+    public void Unsubscribe()
     {
         if (localize is not null) localize.LocalizeEvent -= DoLocalize;
     }

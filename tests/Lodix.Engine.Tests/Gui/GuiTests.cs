@@ -35,6 +35,7 @@ internal sealed class TestWindow : Behaviour
         Follow = GUILayout.Toggle(Follow, "ScrollToBottom", GUILayout.ExpandWidth(false));
         GUILayout.EndHorizontal();
         GUI.DragWindow(new Rect(0, 0, 10000, 20));
+        GUI.DrawTooltip();
     }
 }
 
@@ -139,6 +140,33 @@ public class GuiTests
         h.Host.Step(2);
         h.Click(568, 320);
         Assert.Equal(1, clicks);
+    }
+
+    [Theory]
+    // window place: top left, near the right edge, near the bottom right corner
+    [InlineData(100f, 100f)]
+    [InlineData(1136f - 310, 100f)]
+    [InlineData(1136f - 310, 640f - 205)]
+    public void A_tooltip_sits_beside_the_pointer_inside_the_screen_above_the_window(float x, float y)
+    {
+        using var h = new Harness();
+        h.Window.WindowRect = new Rect(x, y, 300, 200);
+        h.Host.Step(2);
+        var clear = h.TextItem("Clear").Destination;
+        var pointer = new Vector2(clear.X + 2, clear.Y + 5);
+        h.MoveTo(pointer.X, pointer.Y);
+        var items = GuiSystem.Current.DrawList.Items;
+        var tip = h.TextItem("Clear the contents of the console.");
+        Assert.Equal(items[^1], tip);
+        var box = items[^2].Destination;
+        Assert.True(box.X >= 0 && box.Y >= 0 && box.XMax <= 1136 && box.YMax <= 640, $"{box} on the screen");
+        Assert.False(box.Contains(pointer), "the pointer stays uncovered");
+        Assert.InRange(Vector2.Distance(box.Center, pointer), 0, box.Width / 2 + 40);
+
+        // Over a control without a tooltip, none.
+        var collapse = h.TextItem("Collapse").Destination;
+        h.MoveTo(collapse.X, collapse.Y + 5);
+        Assert.DoesNotContain(GuiSystem.Current.DrawList.Texts, t => t.Text == "Clear the contents of the console.");
     }
 
     [Fact]

@@ -222,3 +222,79 @@ public sealed class EngineObjectTests
         Assert.Equal(true, lua.DoString("return again == nil")[0]);
     }
 }
+
+/// <summary>How calls into C# return, raise and yield, whichever way the interpreter raises for them.</summary>
+public sealed class CallProtocolTests : IDisposable
+{
+    private readonly LuaState _lua = new();
+
+    public CallProtocolTests()
+    {
+        _lua.Register(typeof(Calc), typeof(Tile));
+        _lua.RegisterFunction("Pause", ctx => ctx.Yield(ctx.Get(1)));
+        _lua.RegisterFunction("Two", ctx =>
+        {
+            ctx.Push(1L);
+            ctx.Push(2L);
+            return 2;
+        });
+        _lua.RegisterFunction("Boom", _ => throw new InvalidOperationException("boom from C#"));
+    }
+
+    public void Dispose() => _lua.Dispose();
+
+    [Theory]
+    [InlineData("Calc.Fail('bad')", "bad")]
+    [InlineData("Tile.New(1).Describe()", "no object to call it on")]
+    [InlineData("Boom()", "boom from C#")]
+    [InlineData("Calc.Add({}, 1)", "no overload")]
+    public void An_error_names_the_calling_line_and_a_pcall_catches_it(string call, string text)
+    {
+        var e = Assert.Throws<ScriptException>(() => _lua.DoString($"local x = 1\n{call}", "@game.lua"));
+        Assert.Contains("game.lua:2:", e.Message);
+        Assert.Contains(text, e.Message);
+
+        var r = _lua.DoString($"local ok, e = pcall(function() {call} end) return ok, e");
+        Assert.Equal(false, r[0]);
+        Assert.Contains(text, (string)r[1]!);
+    }
+
+    [Fact]
+    public void A_call_gives_exactly_one_result_and_a_fixed_arity_takes_exactly_its_arguments()
+    {
+        var r = _lua.DoString("return select('#', Calc.Run(function() end)), select('#', Two()), Two()");
+        Assert.Equal(new object?[] { 1L, 1L, 1L }, r);
+        // Extra arguments are dropped and missing ones are nil.
+        Assert.Equal(new object?[] { "tile 4", "null string" }, _lua.DoString("return Tile.New(4):Describe(1, 2), Calc.PickNil()"));
+    }
+
+    [Fact]
+    public void A_function_that_yields_suspends_the_coroutine_and_gets_the_resume_values()
+    {
+        var r = _lua.DoString("""
+            local co = coroutine.create(function(a) local got = Pause(a + 1) return got .. '!' end)
+            local ok1, first = coroutine.resume(co, 4)
+            local ok2, last = coroutine.resume(co, 'back')
+            return ok1, first, ok2, last, coroutine.status(co)
+            """);
+        Assert.Equal(new object?[] { true, 5L, true, "back!", "dead" }, r);
+
+        var outside = Assert.Throws<ScriptException>(() => _lua.DoString("Pause(1)"));
+        Assert.Contains("outside a coroutine", outside.Message);
+    }
+
+    [Fact]
+    public void Many_failing_and_yielding_calls_leave_the_interpreter_sound()
+    {
+        var r = _lua.DoString("""
+            local n = 0
+            for i = 1, 20000 do
+              if not pcall(Boom) then n = n + 1 end
+              local co = coroutine.wrap(function() return Pause(i) end)
+              if co() == i then n = n + 1 end
+            end
+            return n, Calc.Add(1, 2)
+            """);
+        Assert.Equal(new object?[] { 40000L, 3.0 }, r);
+    }
+}

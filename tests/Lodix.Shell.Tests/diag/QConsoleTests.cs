@@ -107,6 +107,36 @@ public sealed class QConsoleTests : IDisposable
         Assert.DoesNotContain(c.Entries, e => e.message == "one");
     }
 
+    [Theory]
+    [InlineData("Clear", "Clear the contents of the console.")]
+    [InlineData("Collapse", "Hide repeated messages.")]
+    [InlineData("ScrollToBottom", "Scroll bar always at bottom")]
+    public void Hovering_a_control_shows_its_tooltip_beside_the_pointer_on_top(string label, string tip)
+    {
+        var c = new QConsole();
+        Log.Info("one");
+        _f.Host.Step(2);
+        var control = Texts.First(t => t.Text == label).Destination;
+        _input.MoveTo(control.X + 4, control.Y + 4);
+        _f.Host.Step();
+        var items = GuiSystem.For(_f.Host.Runtime).DrawList.Items;
+        var shown = items.FindIndex(i => i.Kind == UiDrawKind.Text && i.Text == tip);
+        Assert.True(shown >= 0, "the tooltip is drawn");
+        Assert.Equal(items.Count - 1, shown);
+        var box = items[shown - 1];
+        Assert.Equal(UiDrawKind.Quad, box.Kind);
+        Assert.Null(box.Clip);
+        Assert.True(box.Destination.Contains(new Vector2(items[shown].Destination.X, items[shown].Destination.Y + 1)));
+        Assert.InRange(box.Destination.Y - (control.Y + 4), -40f, 40f);
+        Assert.True(box.Destination.XMax <= 1280 && box.Destination.YMax <= 720, "kept on the screen");
+        Assert.Equal(tip, GUI.tooltip);
+
+        // Away from the controls (over the log) there is none.
+        _input.MoveTo(c.WindowRect.X + 40, c.WindowRect.Y + 60);
+        _f.Host.Step();
+        Assert.DoesNotContain(Texts, t => t.Text == tip);
+    }
+
     [Fact]
     public void Only_the_rows_in_view_are_drawn_and_following_the_bottom_shows_the_last()
     {
@@ -206,6 +236,22 @@ public sealed class QConsoleTests : IDisposable
         _f.Host.Step(3);
         Assert.Equal(3L, lua.GetGlobal("frames"));
         Assert.Equal(3L, lua.GetGlobal("guis"));
+    }
+
+    [Fact]
+    public void Scripts_may_empty_the_callback_lists_with_nil()
+    {
+        var lua = _f.StartLua().lua!;
+        lua.DoString("""
+            console = QConsole()
+            console.onUpdateCallback = nil
+            console.onGUICallback = nil
+            """);
+        _f.Host.Step(3);
+        var c = (QConsole)lua.GetGlobal("console")!;
+        Assert.DoesNotContain(c.Entries, e => e.type is LogType.Error or LogType.Exception);
+        Assert.Contains(Texts, t => t.Text == "Console");
+        Assert.DoesNotContain(Texts, t => t.Text!.StartsWith("fps:", StringComparison.Ordinal));
     }
 
     [Fact]

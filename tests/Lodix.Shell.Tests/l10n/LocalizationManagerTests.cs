@@ -127,6 +127,28 @@ public sealed class LocalizationManagerTests : IDisposable
     }
 
     [Fact]
+    public void Scripts_run_the_creation_step_of_the_manager_and_the_destruction_step_of_a_param()
+    {
+        Lua.SetGlobal("lm", _m);
+        var r = Lua.DoString("lm:SetLanguage('English') local before = lm:GetLanguage() lm:Awake() return before, lm:GetLanguage()");
+        Assert.Equal(["English", "ChineseTraditional"], r.Select(v => (string)v!));
+        Assert.Equal("ChineseTraditional", Localization.CurrentLanguage);
+
+        AddTerm("win", "{name} won", "{name}赢了");
+        var go = new GameObject("label");
+        var text = go.AddComponent<Text>();
+        var localize = go.AddComponent<Localize>();
+        localize.mTerm = "win";
+        var param = go.AddComponent<LocalizeParam>();
+        Lua.SetGlobal("param", param);
+        Lua.DoString("param:SetParam('{name}', 'Ann') param:SetTerm('win')");
+        Assert.Equal("Ann赢了", text.Content);
+        Lua.DoString("param:OnDestroy()");
+        _m.SetLanguage("English");
+        Assert.Equal("{name} won", text.Content);
+    }
+
+    [Fact]
     public void The_current_language_unknown_to_the_own_source_gives_empty()
     {
         var other = new GameObject("other").AddComponent<LanguageSource>();
