@@ -53,6 +53,9 @@ public sealed class ShellSettings
     /// <summary>"host:port" of the hall server the scripts use when the server list names none (Const.SocketAddress/SocketPort).</summary>
     public string HallServer { get; set; } = "";
 
+    /// <summary>The sample game's scripted player plays the bottom seat itself (Const.AutoPlay), for automated runs.</summary>
+    public bool AutoPlay { get; set; }
+
     /// <summary>Base address of the server-list service, without a trailing "/".</summary>
     public string ServerListService { get; set; } = "http://127.0.0.1:18083";
 
@@ -105,6 +108,7 @@ public sealed class ShellSettings
         Util.exchanges = (int[])ScriptExchanges.Clone();
         com.kestrel.definition.Packet.ApplySettings(this);
         (Const.SocketAddress, Const.SocketPort) = HallEndpoint() ?? ("", 0);
+        Const.AutoPlay = AutoPlay;
     }
 
     private (string Host, int Port)? HallEndpoint()
