@@ -248,6 +248,8 @@ public sealed class CallProtocolTests : IDisposable
     [InlineData("Tile.New(1).Describe()", "no object to call it on")]
     [InlineData("Boom()", "boom from C#")]
     [InlineData("Calc.Add({}, 1)", "no overload")]
+    [InlineData("local n = Tile.New(1).Broken", "broken tile getter")]
+    [InlineData("local n = Calc.Broken", "broken static getter")]
     public void An_error_names_the_calling_line_and_a_pcall_catches_it(string call, string text)
     {
         var e = Assert.Throws<ScriptException>(() => _lua.DoString($"local x = 1\n{call}", "@game.lua"));
