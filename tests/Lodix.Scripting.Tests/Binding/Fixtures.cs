@@ -54,6 +54,7 @@ public class Calc
 
     public static void Fail(string message) => throw new InvalidOperationException(message);
     public static int Broken => throw new InvalidOperationException("broken static getter");
+    public static double Half(double x) => x / 2;
     public static LuaState? Lua;
     public static object? CallBack(string path) => Lua!.CallPath(path)?.FirstOrDefault();
 
