@@ -37,8 +37,11 @@ function LoginScene.OnCreate(obj, panel)
   Util.Log("LoginScene shown")
 end
 
--- Guest login: on to the hall placeholder.
-function LoginScene.OnGuest() PanelFlow.Switch(LoginScene.current, "HallScene", HallScene.OnCreate) end
+-- Guest login: through the hall server, then on to the hall placeholder.
+function LoginScene.OnGuest()
+  Util.Log("LoginScene guest login")
+  Hall.GuestLogin()
+end
 
 -- The set with the lowest measured lag, once any is measured.
 local function fastest(lags)

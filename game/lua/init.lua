@@ -9,19 +9,25 @@ end
 
 function init.OnHallConnected()
   GameState.connected = true
-  Util.Log("hall connected")
+  Hall.OnConnected()
 end
 
 function init.OnHallClosed()
   GameState.connected = false
+  Hall.OnClosed()
 end
 
 function init.Init()
   CSFrameMessager.RegisterLuaMessageListener("OnHallConnected", "init.OnHallConnected")
   CSFrameMessager.RegisterLuaMessageListener("OnHallConectClosed", "init.OnHallClosed")
+  CSFrameMessager.RegisterLuaMessageListener("OnRoomConnected", "Table.OnConnected")
+  CSFrameMessager.RegisterLuaMessageListener("OnRoomConnectClosed", "Table.OnClosed")
+  UpdateBeat:Add(Table.Update)
   local lm = LuaHelper.GetLocalizationManager()
   if lm then lm:LoadLocalization("l10n/terms") end
   UpdateBeat:Add(DebugConsole.CheckKeys)
+  local res = LuaHelper.GetResManager()
+  if res then res:LoadPB("proto") end
   local panels = LuaHelper.GetPanelManager()
   if panels then panels:CreatePanel("LoginScene", false, LoginScene.OnCreate) end
   init.ready = true

@@ -125,9 +125,23 @@ public static class ClientApp
         var input = options.Input.Count > 0 ? new ScriptedInput(runtime, options.Input.Select(ScriptedInput.Parse)) : null;
         input?.Install(hasDevices: !options.Headless);
         if (!options.Gallery && !options.TestPattern) NativeLayerSimulator.Install().SendCommands(options.Native);
+        if (options.Watch != null) StartWatch(runtime, options.Watch);
         runtime.Scenes.LoadScene(0);
         runtime.Log.Info($"{runtime.App.ProductName} {runtime.App.Version} started ({(options.Headless ? "headless" : "window")})");
         return input;
+    }
+
+    /// <summary>The script watch lives as long as the engine: it hooks into the frame, outside the objects a restart destroys.</summary>
+    private static void StartWatch(EngineRuntime runtime, string folder)
+    {
+        try
+        {
+            _ = new Lodix.Shell.Boot.ScriptWatch(runtime, folder);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new StartupException($"--watch {folder}: {e.Message}");
+        }
     }
 
     /// <summary>Loads the gallery's bundle from the packaged resources ("res/gallery", made by ./lodix publish); returns its scene.</summary>

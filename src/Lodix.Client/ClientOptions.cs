@@ -22,6 +22,8 @@ public sealed record ClientOptions
     public IReadOnlyList<string> Native { get; init; } = NoValues;
     /// <summary>Timed input "[SECONDS:]click=X,Y | click=Path | key=Name", in order (repeatable).</summary>
     public IReadOnlyList<string> Input { get; init; } = NoValues;
+    /// <summary>Script sources to republish on save, restarting the scripts (development only).</summary>
+    public string? Watch { get; init; }
 
     private static readonly string[] NoValues = [];
     private static readonly HashSet<string> Repeatable = ["--native", "--input"];
@@ -44,6 +46,7 @@ public sealed record ClientOptions
         ("--input \"[SECONDS:]click=Root/Child/Name\"", "a click on the middle of an object by its scene path, once it is shown"),
         ("--input \"[SECONDS:]key=Name\"", "a key press (Enter, Escape, A, ...)"),
         ("--input \"[SECONDS:]hover=X,Y\"", "rest the pointer at design coordinates until the next click (shows tooltips)"),
+        ("--watch DIR", "development: republish the scripts of DIR (e.g. game/lua) on save and restart them in the running client"),
         ("--help", "print this list"),
     ];
 
@@ -77,6 +80,7 @@ public sealed record ClientOptions
                 case "--quit-after": options = options with { QuitAfter = Seconds(name, Value()) }; break;
                 case "--screenshot": options = options with { Screenshot = NonEmpty(name, Value()) }; break;
                 case "--screenshot-at": options = options with { ScreenshotAt = Seconds(name, Value()) }; screenshotAtGiven = true; break;
+                case "--watch": options = options with { Watch = NonEmpty(name, Value()) }; break;
                 case "--help" or "-h": options = options with { Help = true }; break;
                 case "--gallery": options = options with { Gallery = true }; break;
                 case "--test-pattern": options = options with { TestPattern = true }; break;
@@ -86,6 +90,7 @@ public sealed record ClientOptions
             }
         }
         if (options.Gallery && options.TestPattern) throw Bad("--gallery and --test-pattern exclude each other");
+        if (options.Watch != null && (options.Gallery || options.TestPattern)) throw Bad("--watch needs the game, not --gallery or --test-pattern");
         if (screenshotAtGiven && options.Screenshot == null) throw Bad("--screenshot-at needs --screenshot");
         if (options.Screenshot != null && options.Headless) throw Bad("--screenshot needs a window; drop --headless");
         // Otherwise the run would end before the picture and still report success.

@@ -32,6 +32,7 @@ public sealed class ClientAppTests : IDisposable
     [InlineData(new[] { "--headless", "--log", "/nonexistent-lodix/client.log" }, ExitCodes.StartupFailure, "lodix: --log /nonexistent-lodix/client.log: the folder /nonexistent-lodix does not exist")]
     [InlineData(new[] { "--screenshot", "/nonexistent-lodix/shot.png" }, ExitCodes.StartupFailure, "lodix: --screenshot /nonexistent-lodix/shot.png: the folder /nonexistent-lodix does not exist")]
     [InlineData(new[] { "--headless", "--settings", "/dev/zero" }, ExitCodes.StartupFailure, "lodix: settings /dev/zero: the file is larger than 1024 KB")]
+    [InlineData(new[] { "--headless", "--watch", "/nonexistent-lodix/lua" }, ExitCodes.StartupFailure, "lodix: --watch /nonexistent-lodix/lua: script folder /nonexistent-lodix/lua does not exist")]
     public void Start_up_failures_give_one_line_and_a_non_zero_code(string[] args, int expectedCode, string reason)
     {
         var (code, _, error) = RunInProcess(args);

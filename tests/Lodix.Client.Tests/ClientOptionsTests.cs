@@ -15,6 +15,7 @@ public class ClientOptionsTests
         { ["--quit-after", "0"], new ClientOptions { QuitAfter = 0 } },
         { ["--help"], new ClientOptions { Help = true } },
         { ["--quit-after", "1e308"], new ClientOptions { QuitAfter = 1e308 } },
+        { ["--watch", "game/lua", "--headless"], new ClientOptions { Watch = "game/lua", Headless = true } },
     };
 
     [Theory]
@@ -38,6 +39,8 @@ public class ClientOptionsTests
     [InlineData(new[] { "--input", "NaN:click=1,2" }, "--input: input 'NaN:click=1,2'")]
     [InlineData(new[] { "--gallery", "--test-pattern" }, "--gallery and --test-pattern exclude each other")]
     [InlineData(new[] { "--bogus" }, "unknown option --bogus")]
+    [InlineData(new[] { "--watch" }, "--watch needs a value")]
+    [InlineData(new[] { "--watch", "game/lua", "--gallery" }, "--watch needs the game, not --gallery or --test-pattern")]
     [InlineData(new[] { "--log" }, "--log needs a value")]
     [InlineData(new[] { "--data-dir", "--headless" }, "--data-dir needs a value")]
     [InlineData(new[] { "--quit-after", "soon" }, "--quit-after needs a number of seconds")]

@@ -15,6 +15,7 @@ public sealed class HotUpdateEndToEndTests : IAsyncLifetime
     private readonly string _dir = Directory.CreateTempSubdirectory("lodix-hotupdate-e2e-").FullName;
     private HotUpdateServices _services = null!;
     private NginxServer? _nginx;
+    private Lodix.DevServer.Net.NetServers? _hall;
     private ShellSettings _settings = null!;
     private string _key = null!;
 
@@ -53,6 +54,10 @@ public sealed class HotUpdateEndToEndTests : IAsyncLifetime
         _settings.MasterAddress = "127.0.0.1:" + (_nginx?.MasterPort ?? _services.Port("master"));
         _settings.ServerListService = _services.Url("serverlist").TrimEnd('/');
         _settings.TrustedManifestKeys = [publicKey];
+        // Guest login goes through the reference hall server (the servers use the client's byte map).
+        _settings.Apply();
+        _hall = Lodix.DevServer.Net.NetServers.Start(Lodix.DevServer.Net.PlayerTokens.Random(), 0, null);
+        _settings.HallServer = "127.0.0.1:" + _hall.Hall!.Port;
         File.WriteAllText(SettingsFile, _settings.ToJson());
         Directory.CreateDirectory(Data);
         using var prefs = new PreferenceStore(Path.Combine(Data, "preferences.db"));
@@ -63,6 +68,7 @@ public sealed class HotUpdateEndToEndTests : IAsyncLifetime
     public async Task DisposeAsync()
     {
         if (_services != null) await _services.DisposeAsync();
+        if (_hall != null) await _hall.DisposeAsync();
         _nginx?.Dispose();
         Directory.Delete(_dir, recursive: true);
     }

@@ -20,10 +20,16 @@ public sealed class SampleGameScreenshotTests : IDisposable
     private (string Log, byte[] Shot) Run(string name, params string[] input)
     {
         var repo = Repo();
-        var settings = Path.Combine(repo, "game", "settings.dev.json");
+        // Guest login goes through the reference hall server, here in the test process on a free port.
+        var shell = ShellSettings.Load(Path.Combine(repo, "game", "settings.dev.json"));
+        shell.Apply();
+        using var servers = new HallServerScope(Lodix.DevServer.Net.NetServers.Start(Lodix.DevServer.Net.PlayerTokens.Random(), 0, null));
+        shell.HallServer = "127.0.0.1:" + servers.Servers.Hall!.Port;
+        var settings = Path.Combine(_dir, "settings.json");
+        File.WriteAllText(settings, shell.ToJson());
         var packaged = Path.Combine(_dir, "packaged");
         if (!Directory.Exists(packaged))
-            ResourcePackager.Package(Path.Combine(repo, "game", "content"), Path.Combine(repo, "game", "lua"), packaged, ShellSettings.Load(settings));
+            ResourcePackager.Package(Path.Combine(repo, "game", "content"), Path.Combine(repo, "game", "lua"), packaged, shell);
         var log = Path.Combine(_dir, name + ".log");
         var shot = Path.Combine(_dir, name + ".png");
         string[] args =
@@ -54,4 +60,12 @@ public sealed class SampleGameScreenshotTests : IDisposable
         Assert.Contains("language English", log);
         Assert.Equal([0x89, (byte)'P', (byte)'N', (byte)'G'], shot[..4]);
     }
+}
+
+/// <summary>Stops the reference servers when a test is done with them.</summary>
+internal sealed class HallServerScope(Lodix.DevServer.Net.NetServers servers) : IDisposable
+{
+    public Lodix.DevServer.Net.NetServers Servers { get; } = servers;
+
+    public void Dispose() => Servers.DisposeAsync().AsTask().GetAwaiter().GetResult();
 }

@@ -12,7 +12,7 @@ namespace Lodix.Publisher;
 /// Writes the boot scenes (the shell's logo and load screens) and the sample game's login panel as content
 /// sources, built by the same code the client uses, so the bundles and the code never drift apart.
 /// </summary>
-internal static class SceneGenerator
+internal static partial class SceneGenerator
 {
     public const string RoundedPicture = "common/ui/rounded.png";
 
@@ -24,6 +24,7 @@ internal static class SceneGenerator
         yield return ("login/scene/load/load.scene", Scene(BootScenes.BuildLoad().GameObject, assets));
         yield return ("loginscene/loginscene.prefab", ObjectTreeWriter.ToJson(ObjectTreeWriter.WriteTemplate(LoginPanel(), assets)));
         yield return ("hallscene/hallscene.prefab", ObjectTreeWriter.ToJson(ObjectTreeWriter.WriteTemplate(HallPanel(), assets)));
+        yield return ("tablescene/tablescene.prefab", ObjectTreeWriter.ToJson(ObjectTreeWriter.WriteTemplate(TablePanel(), assets)));
     }
 
     private static string Scene(GameObject root, IAssetResolver assets) => ObjectTreeWriter.ToJson(ObjectTreeWriter.WriteScene([root], assets));
@@ -79,16 +80,34 @@ internal static class SceneGenerator
         welcome.Color = Color.White;
         Localized(welcome, "hall/welcome");
         welcome.GameObject.AddComponent<LocalizeParam>();
-        Place(welcome.RectTransform, 568, 210);
+        Place(welcome.RectTransform, 568, 190);
         var soon = UiFactory.CreateText(root, "Soon", "牌桌即将开放, 敬请期待", 24, new Vector2(800, 40), TextAnchor.MiddleCenter);
         soon.Color = new Color(0.8f, 0.84f, 0.9f);
         Localized(soon, "hall/soon");
-        Place(soon.RectTransform, 568, 270);
+        Place(soon.RectTransform, 568, 276);
+        var score = UiFactory.CreateText(root, "PlayerScore", "", 24, new Vector2(800, 34), TextAnchor.MiddleCenter);
+        score.Color = new Color(0.85f, 0.68f, 0.28f);
+        Place(score.RectTransform, 568, 236);
         Place(GameButton(root, "BtnConsole", "调试控制台", "hall/console", new Vector2(260, 60), 24).RectTransform, 568, 450);
         Place(GameButton(root, "BtnBack", "返回登录", "hall/back", new Vector2(260, 60), 24).RectTransform, 568, 530);
         Place(LanguageButton(root).RectTransform, 1040, 40);
         ChildGameCard(root);
+        ReconnectPrompt(root); // last: drawn over the rest
         return root.GameObject;
+    }
+
+    /// <summary>Shown by the script when the hall connection is lost: a line and the button that connects again.</summary>
+    private static void ReconnectPrompt(RectTransform root)
+    {
+        var prompt = UiFactory.CreateImage(root, "Reconnect", new Vector2(560, 220), new Color(0.08f, 0.16f, 0.13f, 0.96f), UiFactory.PanelSprite);
+        prompt.type = ImageType.Sliced;
+        Place(prompt.RectTransform, 568, 330);
+        var lost = UiFactory.CreateText(prompt.RectTransform, "Heading", "与大厅的连接已断开", 24, new Vector2(520, 40), TextAnchor.MiddleCenter);
+        lost.Color = Color.White;
+        lost.RectTransform.Set(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0.5f), new Vector2(0, -60), new Vector2(520, 40));
+        var again = GameButton(prompt.RectTransform, "BtnReconnect", "重新连接", null, new Vector2(260, 60), 24);
+        again.RectTransform.Set(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0.5f), new Vector2(0, -150), new Vector2(260, 60));
+        prompt.GameObject.SetActive(false);
     }
 
     /// <summary>Server rows on the login panel: the reference server list has three sets.</summary>

@@ -129,6 +129,7 @@ public sealed partial class ResourceManager : Manager
     {
         foreach (var info in m_LoadedAssetBundles.Values) info.m_AssetBundle.Unload(false);
         m_LoadedAssetBundles.Clear();
+        DisownBundleRequests();
         m_LoadRequests.Clear();
         m_Dependencies.Clear();
         m_DependenciesInfo.Clear();
@@ -246,8 +247,9 @@ public sealed partial class ResourceManager : Manager
 
         // A bundle already loaded (a dependency retried after a failure) is kept, not loaded twice.
         if (m_LoadedAssetBundles.ContainsKey(abName)) yield break;
-        var request = AssetBundle.LoadFromWebRequestAsync(url);
+        var request = RequestBundle(url);
         yield return request;
+        if (!Collect(request)) yield break;
         if (request.AssetBundle is { } bundle) m_LoadedAssetBundles[abName] = new AssetBundleInfo(bundle);
         if (request.Error != null) GameDebug.LogError(request.Error, "Normal");
     }
@@ -278,20 +280,24 @@ public sealed partial class ResourceManager : Manager
             }
         }
 
-        var request = AssetBundle.LoadFromWebRequestAsync(url);
+        // Ours until it is unloaded again below: a clear meanwhile unloads it instead.
+        var request = RequestBundle(url);
         yield return request;
+        if (!Owns(request)) yield break;
         if (request.AssetBundle is { } bundle)
         {
             foreach (var path in bundle.GetAllAssetNames())
             {
                 var op = bundle.LoadAssetAsync(path, typeof(AssetBundleManifest));
                 yield return op;
+                if (!Owns(request)) yield break;
                 foreach (var manifest in op.AllAssets.OfType<AssetBundleManifest>()) CacheAssetBundleManifest(manifest);
             }
             bundle.Unload(true);
             // A dependency file that does not list its bundle means no dependencies.
             m_DependenciesInfo.TryAdd(owner, []);
         }
+        Collect(request);
         if (request.Error != null) GameDebug.LogError(request.Error, "Normal");
     }
 }

@@ -15,18 +15,34 @@ public static class ScriptPublisher
         settings.Validate();
         var names = new List<string>();
         using var lua = keepSource ? null : new LuaState();
-        foreach (var file in Directory.EnumerateFiles(sourceDir, "*.lua", SearchOption.AllDirectories).Order(StringComparer.Ordinal))
+        foreach (var rel in ScriptFiles(sourceDir))
         {
-            var rel = Path.GetRelativePath(sourceDir, file).Replace('\\', '/');
-            var name = rel[..^4];
-            var bytes = File.ReadAllBytes(file);
-            if (lua != null) bytes = lua.Compile(bytes, "@" + name);
-            ScriptScrambler.Scramble(bytes, settings.ScriptXorList, settings.ScriptExchanges);
+            var bytes = PublishedBytes(lua, File.ReadAllBytes(Path.Combine(sourceDir, rel)), rel, settings);
             var target = Path.Combine(outDir, rel);
             Directory.CreateDirectory(Path.GetDirectoryName(target)!);
             File.WriteAllBytes(target, bytes);
-            names.Add(name);
+            names.Add(ScriptName(rel));
         }
         return names;
+    }
+
+    /// <summary>The ".lua" files below a folder as relative paths with "/", in ordinal order.</summary>
+    public static IEnumerable<string> ScriptFiles(string sourceDir) =>
+        Directory.EnumerateFiles(sourceDir, "*.lua", SearchOption.AllDirectories)
+            .Select(f => Path.GetRelativePath(sourceDir, f).Replace('\\', '/'))
+            .Order(StringComparer.Ordinal);
+
+    /// <summary>The script name the host loads a relative path under ("UpdateHelp/FlistManager").</summary>
+    public static string ScriptName(string relativePath) => relativePath[..^4];
+
+    /// <summary>
+    /// One script as published: compiled by <paramref name="lua"/> (null keeps the text), then scrambled.
+    /// A syntax error throws a <see cref="ScriptException"/> naming the script and line.
+    /// </summary>
+    public static byte[] PublishedBytes(LuaState? lua, byte[] source, string relativePath, ShellSettings settings)
+    {
+        var bytes = lua != null ? lua.Compile(source, "@" + ScriptName(relativePath)) : source;
+        ScriptScrambler.Scramble(bytes, settings.ScriptXorList, settings.ScriptExchanges);
+        return bytes;
     }
 }

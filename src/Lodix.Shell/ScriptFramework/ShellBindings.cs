@@ -23,6 +23,8 @@ public static class ShellBindings
         typeof(SoundManager), typeof(EventUtil), typeof(DragDelegate), typeof(TouchBehaviour), typeof(ColliderTriggerEventLuaCallBack),
         typeof(Lodix.Engine.Bundles.AssetBundle), typeof(ResourceManager), typeof(AssetBundleInfo),
         typeof(PanelManager), typeof(SceneManager), typeof(LuaBehaviour), typeof(LuaRefProperty), typeof(LuaRefList), typeof(LuaRefValue),
+        typeof(GameCenter), typeof(com.kestrel.net.HallProtocol), typeof(com.kestrel.net.RoomProtocol), typeof(com.kestrel.net.HallConnectAction),
+        typeof(AndroidCrossPlatform), typeof(Lodix.Engine.UI.Text),
         typeof(TweenUtil), typeof(Tween), typeof(Sequence), typeof(Ease), typeof(LoopType), typeof(PathType), typeof(PathMode), typeof(RotateMode),
         typeof(LocalizationManager), typeof(Lodix.Engine.Localization.LanguageSource), typeof(Lodix.Engine.Localization.SetLanguage),
         typeof(Lodix.Engine.Localization.Localize), typeof(LocalizeParam), typeof(QXSource),

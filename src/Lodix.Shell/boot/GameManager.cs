@@ -148,7 +148,7 @@ public sealed class GameManager : Manager
     private IEnumerator ResetStart()
     {
         yield return new WaitForEndOfFrame();
-        // The hall and room connections close here once the network layer exists.
+        GameCenter.GetInstance().CloseAll();
         foreach (var root in EngineRuntime.Current.Scenes.AllRootObjects().ToArray())
             if (!Lodix.Engine.Tweening.Tweens.IsHost(root)) Destroy(root); // the tween runtime's host survives a restart
         CSFrameMessager.ClearAll();
@@ -160,6 +160,7 @@ public sealed class GameManager : Manager
     protected override void OnDestroy()
     {
         if (Unpack.continueBoot == OnCheckUpdate) Unpack.continueBoot = null;
+        GameCenter.GetInstance().CloseAll();
         if (EngineObject.IsAlive(_lua)) _lua.Close();
         GameDebug.Log("~GameManager was destroyed", "Normal");
     }

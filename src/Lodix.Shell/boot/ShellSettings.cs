@@ -33,6 +33,29 @@ public sealed class ShellSettings
     /// <summary>Web address of the privacy policy, opened from the privacy notice.</summary>
     public string PrivacyPolicyUrl { get; set; } = "http://127.0.0.1:18080/privacy.html";
 
+    /// <summary>Hall and room frames: the 256-byte substitution (512 hex digits) shared with the servers; empty: no connections.</summary>
+    public string NetskpEncodeMap { get; set; } = "";
+
+    /// <summary>The protocol's second send map (512 hex digits); its inverse is the receive map.</summary>
+    public string SendByteMap { get; set; } = "";
+
+    /// <summary>The protocol's packet key.</summary>
+    public uint PacketKey { get; set; }
+
+    /// <summary>Multiplier and addend of the protocol's seed function.</summary>
+    public uint SeedRandMultiplier { get; set; }
+
+    public uint SeedRandAddend { get; set; }
+
+    /// <summary>The socket validation key, a GUID in its 36-character text form (or empty).</summary>
+    public string ValidateKey { get; set; } = "";
+
+    /// <summary>"host:port" of the hall server the scripts use when the server list names none (Const.SocketAddress/SocketPort).</summary>
+    public string HallServer { get; set; } = "";
+
+    /// <summary>The sample game's scripted player plays the bottom seat itself (Const.AutoPlay), for automated runs.</summary>
+    public bool AutoPlay { get; set; }
+
     /// <summary>Base address of the server-list service, without a trailing "/".</summary>
     public string ServerListService { get; set; } = "http://127.0.0.1:18083";
 
@@ -81,6 +104,18 @@ public sealed class ShellSettings
         Const.ApplySettings(this);
         Util.xorlist = (int[])ScriptXorList.Clone();
         Util.exchanges = (int[])ScriptExchanges.Clone();
+        com.kestrel.definition.Packet.ApplySettings(this);
+        (Const.SocketAddress, Const.SocketPort) = HallEndpoint() ?? ("", 0);
+        Const.AutoPlay = AutoPlay;
+    }
+
+    private (string Host, int Port)? HallEndpoint()
+    {
+        if (HallServer.Length == 0) return null;
+        var colon = HallServer.LastIndexOf(':');
+        if (colon <= 0 || !int.TryParse(HallServer.AsSpan(colon + 1), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var port) || port is < 1 or > 65535)
+            throw new InvalidDataException("hallServer must be host:port with a port from 1 to 65535, not \"" + HallServer + "\"");
+        return (HallServer[..colon], port);
     }
 
     public void Validate()
@@ -94,6 +129,11 @@ public sealed class ShellSettings
         if (UmKey.Length != 24 || !IsLowerHex(UmKey)) throw new InvalidDataException("umKey must be 24 lower-case hexadecimal characters");
         if (ScriptWatchdogSeconds < 0) throw new InvalidDataException("scriptWatchdogSeconds must be 0 (off) or a positive number of seconds");
         if (AppKey.Length != 80 || !IsLowerHex(AppKey)) throw new InvalidDataException("appKey must be 80 lower-case hexadecimal characters");
+        Net.Packet.ByteMap.ParseOrEmpty(NetskpEncodeMap, "netskpEncodeMap");
+        Net.Packet.ByteMap.ParseOrEmpty(SendByteMap, "sendByteMap");
+        if (ValidateKey.Length != 0 && (ValidateKey.Length != 36 || !Guid.TryParseExact(ValidateKey, "D", out _)))
+            throw new InvalidDataException("validateKey must be a GUID in the form xxxxxxxx-xxxx-xxxx-xxxx-xxxxxxxxxxxx");
+        HallEndpoint();
     }
 
     private static bool IsLowerHex(string s) => s.All(c => c is >= '0' and <= '9' or >= 'a' and <= 'f');

@@ -251,13 +251,13 @@ public sealed class CrossPlatformInterface
 
     public static CrossPlatform platform => Instance.CrossPlatFormInstance;
 
-    /// <summary>The Android bridge is built separately; until it exists an Android build gets the fallback.</summary>
+    /// <summary>Replaces the Android bridge (tests, another interop).</summary>
     public static Func<CrossPlatform>? androidBridge;
 
     internal static CrossPlatform Create(Lodix.Engine.Platform.RuntimePlatform p) => p switch
     {
         Lodix.Engine.Platform.RuntimePlatform.IPhonePlayer => new IosCrossPlatform(),
-        Lodix.Engine.Platform.RuntimePlatform.Android => androidBridge?.Invoke() ?? new CrossPlatform(),
+        Lodix.Engine.Platform.RuntimePlatform.Android => androidBridge?.Invoke() ?? new AndroidCrossPlatform(),
         _ => new CrossPlatform(),
     };
 

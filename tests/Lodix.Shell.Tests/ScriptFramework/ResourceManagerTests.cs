@@ -196,6 +196,34 @@ public sealed class ResourceManagerTests : IDisposable
         Assert.Empty(AssetBundle.GetAllLoadedAssetBundles());
         Assert.True(EngineObject.IsAlive(panel));
     }
+
+    /// <summary>A restart clears while bundles are still being read; what lands afterwards must not stay loaded.</summary>
+    [Theory]
+    [InlineData(0, false)]
+    [InlineData(0, true)]
+    [InlineData(1, true)]
+    [InlineData(3, false)]
+    [InlineData(3, true)]
+    [InlineData(6, true)]
+    public void Clearing_while_loads_are_on_their_way_leaves_no_bundle_behind_and_the_next_load_works(int framesBefore, bool stopLoads)
+    {
+        Res.LoadPrefab("ui/hall", _ => { });
+        _f.Shell.Host.Step(framesBefore);
+        Res.ClearAll();
+        // A restart also destroys the manager's object, which ends its stepped tasks.
+        if (stopLoads) Res.StopAllCoroutines();
+        _f.Settle(() => Res.m_DisownedLoads == 0 && _f.Shell.Host.Runtime.Counts.Tasks == 0);
+
+        // A load that went on after the clear keeps what it loaded in the manager's books; nothing is loaded outside them.
+        var tracked = Res.m_LoadedAssetBundles.Values.Select(i => i.m_AssetBundle).ToList();
+        Assert.All(AssetBundle.GetAllLoadedAssetBundles(), b => Assert.Contains(b, tracked));
+        if (stopLoads) Assert.Empty(AssetBundle.GetAllLoadedAssetBundles());
+        EngineObject?[]? got = null;
+        Res.LoadPrefab("ui/hall", r => got = r);
+        Settle();
+        Assert.Equal("HallPanel", Assert.Single(got!)!.Name);
+        Assert.False(Errors("already loaded"));
+    }
 }
 
 /// <summary>Bundles served over HTTP from a loopback server.</summary>

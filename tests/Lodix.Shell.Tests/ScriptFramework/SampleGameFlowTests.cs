@@ -56,18 +56,18 @@ public sealed class SampleGameFlowTests : IDisposable
         Util.CallMethod("Lang", "Toggle");
         Assert.Equal(["Mahjong City", "Choose a server", "Fetching the server list…", "Play as guest", "中文 / English"], Texts(login));
 
-        Util.CallMethod("LoginScene", "OnGuest");
+        _f.Lua.lua!.DoString("HallScene.LoggedIn({ nick_name = '雀友1234', score = 25000 })"); // what a hall login answers
         _f.Settle(() => Panel("hallscene") is not null);
         Assert.Null(Panel("loginscene"));
         var hall = Panel("hallscene")!;
         _f.Shell.Host.Step(2);
         var texts = Texts(hall);
         Assert.Equal("Hall", texts[0]);
-        Assert.Matches(@"^Welcome, Lodix\d{4}!$", texts[1]);
-        Assert.Equal(["The tables open soon. Stay tuned", "Debug console", "Back to login"], texts[2..5]);
+        Assert.Equal("Welcome, 雀友1234!", texts[1]);
+        Assert.Equal(["The tables open soon. Stay tuned", "2.50万", "Debug console", "Back to login"], texts[2..6]);
 
         Util.CallMethod("Lang", "Toggle");
-        Assert.Matches(@"^欢迎你, Lodix\d{4}!$", Texts(hall)[1]);
+        Assert.Equal("欢迎你, 雀友1234!", Texts(hall)[1]);
         Assert.Equal("大厅", Texts(hall)[0]);
     }
 
@@ -86,7 +86,7 @@ public sealed class SampleGameFlowTests : IDisposable
     [Fact]
     public void The_console_opens_once_from_the_hall_button_or_the_key()
     {
-        Util.CallMethod("LoginScene", "OnGuest");
+        _f.Lua.lua!.DoString("HallScene.LoggedIn({ nick_name = '雀友1234', score = 25000 })"); // what a hall login answers
         _f.Settle(() => Panel("hallscene") is not null);
         var first = Util.CallMethod("DebugConsole", "Open")![0];
         Assert.IsType<QConsole>(first);

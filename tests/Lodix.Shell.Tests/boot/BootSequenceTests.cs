@@ -69,34 +69,14 @@ public sealed class BootSequenceTests : IDisposable
 
     /// <summary>The list of the packaged files as they are now (checked by MD5 and size when unpacked).</summary>
     private void WriteList(params string[] more) => _t.WriteList(["lua/UpdateHelp/FlistManager.lua", "lua/Main.lua", "lua/declare.lua", "lua/init.lua", "extra/data.rs",
-        "res/login/scene/logo", "res/login/scene/logo.dep", "res/login/scene/load", "res/login/scene/load.dep", .. more, "files.txt"]);
+        .. BootGame.BootBundleFiles, .. more, "files.txt"]);
 
     private void Start()
     {
         _t.Host.Runtime.Scenes.LoadScene(0);
     }
 
-    /// <summary>The logo and load scenes as bundles in the packaged resources, the way the publisher stores them.</summary>
-    private void WriteBootBundles(string packaged)
-    {
-        foreach (var (name, build) in new (string, Func<GameObject>)[] { (BootScenes.Logo, () => BootScenes.BuildLogo().GameObject), (BootScenes.Load, () => BootScenes.BuildLoad().GameObject) })
-        {
-            var root = build();
-            // Built-in widget sprites are no bundle assets; plain colours serve here.
-            foreach (var image in root.GetComponentsInChildren<Lodix.Engine.UI.Image>(true)) image.Sprite = null;
-            var json = Lodix.Engine.Serialization.ObjectTreeWriter.ToJson(Lodix.Engine.Serialization.ObjectTreeWriter.WriteScene([root]));
-            EngineObject.DestroyImmediate(root);
-            var writer = new Lodix.Engine.Bundles.BundleWriter(name);
-            writer.AddScene("assets/res/" + name + "/" + Path.GetFileName(name) + ".scene", System.Text.Encoding.UTF8.GetBytes(json));
-            var file = Path.Combine(packaged, "res", name);
-            Directory.CreateDirectory(Path.GetDirectoryName(file)!);
-            File.WriteAllBytes(file, writer.ToBytes());
-            var dep = new Lodix.Engine.Bundles.BundleWriter(Lodix.Engine.Bundles.BundlePaths.DependencyFileOf(name));
-            dep.AddAsset(Lodix.Engine.Bundles.AssetBundleManifest.AssetPath, Lodix.Engine.Bundles.AssetKind.Manifest,
-                new Lodix.Engine.Bundles.AssetBundleManifest(new Dictionary<string, string[]> { [name] = [] }).ToJson());
-            File.WriteAllBytes(file + ".dep", dep.ToBytes());
-        }
-    }
+    private static void WriteBootBundles(string packaged) => BootGame.WriteBootBundles(packaged);
 
     private static LogoScene? Logo => EngineObject.FindObjectOfType<LogoScene>(true);
     private static LoadScene? Load => EngineObject.FindObjectOfType<LoadScene>(true);
@@ -104,21 +84,7 @@ public sealed class BootSequenceTests : IDisposable
 
     private bool ScriptsReady() => GameManager.initialize && Lua?.DoString("return init.ready", "t") is [true];
 
-    /// <summary>
-    /// Steps frames until the condition holds. Bundles are read by the engine's web requests on worker threads,
-    /// so frames alone may outrun them: between frames this waits a little, for at most 30 s in all.
-    /// </summary>
-    private bool Until(Func<bool> condition)
-    {
-        var clock = System.Diagnostics.Stopwatch.StartNew();
-        while (clock.Elapsed < TimeSpan.FromSeconds(30))
-        {
-            if (condition()) return true;
-            _t.Host.Step();
-            Thread.Sleep(1);
-        }
-        return condition();
-    }
+    private bool Until(Func<bool> condition) => BootGame.Until(_t.Host, condition);
 
     private void StepToLogo()
     {

@@ -71,7 +71,7 @@ public sealed class CrossPlatformTests : IDisposable
 
     [Theory]
     [InlineData(RuntimePlatform.IPhonePlayer, typeof(IosCrossPlatform))]
-    [InlineData(RuntimePlatform.Android, typeof(CrossPlatform))] // until the Android bridge is installed
+    [InlineData(RuntimePlatform.Android, typeof(AndroidCrossPlatform))]
     [InlineData(RuntimePlatform.LinuxPlayer, typeof(CrossPlatform))]
     [InlineData(RuntimePlatform.WindowsEditor, typeof(CrossPlatform))]
     public void Bridge_is_chosen_by_platform(RuntimePlatform platform, Type expected) =>

@@ -1,0 +1,159 @@
+using System.Globalization;
+using System.Runtime.CompilerServices;
+using Lodix.Shell.Boot;
+
+namespace Lodix.DevServer.Net;
+
+/// <summary>
+/// The "hall", "room" and "net" (both) sub-commands. Each listens on 127.0.0.1, on the port given or a free one,
+/// and prints "hall 127.0.0.1:PORT" / "room 127.0.0.1:PORT" once it listens.
+/// </summary>
+internal static class NetCommands
+{
+    private const string Common = "--settings FILE";
+
+    /// <summary>Hex key hall and room sign tokens with; from the environment, not the command line, which others can list.</summary>
+    internal const string TokenKeyVariable = "LODIX_TOKEN_KEY";
+
+    [ModuleInitializer]
+    internal static void Register()
+    {
+        DevCommands.Add(new("hall", $"hall --port N {Common} [--room-port N]   the hall server (guest login, room list)", RunHall));
+        DevCommands.Add(new("room", $"room --port N {Common}   the room server (join a room; separate hall and room processes share LODIX_TOKEN_KEY)", RunRoom));
+        DevCommands.Add(new("net", $"net [--hall-port N] [--room-port N] {Common} [{MahjongOptions.Usage}]   hall and room server in one process (with --accounts: the mahjong game)", RunBoth));
+    }
+
+    private static async Task<int> RunHall(string[] args, CancellationToken stop)
+    {
+        var o = Options.Parse(args, "--port", "--settings", "--room-port");
+        var servers = Start(o, o.Port("--port"), null, o.Port("--room-port"));
+        return await Serve(servers, stop);
+    }
+
+    private static async Task<int> RunRoom(string[] args, CancellationToken stop)
+    {
+        var o = Options.Parse(args, "--port", "--settings");
+        return await Serve(Start(o, null, o.Port("--port"), 0), stop);
+    }
+
+    private static async Task<int> RunBoth(string[] args, CancellationToken stop)
+    {
+        var o = Options.Parse(args, ["--hall-port", "--room-port", "--settings", .. MahjongOptions.Names]);
+        return await Serve(Start(o, o.Port("--hall-port"), o.Port("--room-port"), 0, mahjong: true), stop);
+    }
+
+    private static NetServers Start(Options o, int? hallPort, int? roomPort, int listedRoomPort, bool mahjong = false)
+    {
+        var settingsPath = o.Get("--settings") ?? throw new DevServerException("--settings FILE is required (the client's settings: the byte map)", 2);
+        try
+        {
+            ShellSettings.Load(settingsPath).Apply();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException or System.Text.Json.JsonException)
+        {
+            throw new DevServerException($"{settingsPath}: {e.Message}");
+        }
+        var key = Environment.GetEnvironmentVariable(TokenKeyVariable);
+        if (key?.Length == 0) key = null;
+        var tokens = key == null ? PlayerTokens.Random() : PlayerTokens.FromHex(key);
+        var game = mahjong ? MahjongOptions.Create(o.Get, tokens) : null;
+        var servers = NetServers.Start(tokens, hallPort, roomPort, mahjong: game);
+        if (servers.Room == null) servers.Rooms.RoomPort = listedRoomPort;
+        return servers;
+    }
+
+    private static async Task<int> Serve(NetServers servers, CancellationToken stop)
+    {
+        await using (servers)
+        {
+            if (servers.Hall != null) Console.WriteLine($"hall 127.0.0.1:{servers.Hall.Port}");
+            if (servers.Room != null) Console.WriteLine($"room 127.0.0.1:{servers.Room.Port}");
+            Console.Out.Flush();
+            try
+            {
+                await Task.Delay(Timeout.Infinite, stop);
+            }
+            catch (OperationCanceledException)
+            {
+            }
+        }
+        return 0;
+    }
+
+    /// <summary>"--name value" pairs; an unknown option or a missing value is a usage error.</summary>
+    internal sealed class Options
+    {
+        private readonly Dictionary<string, string> _values = new();
+
+        public static Options Parse(string[] args, params string[] known)
+        {
+            var o = new Options();
+            for (var i = 0; i < args.Length; i++)
+            {
+                if (!known.Contains(args[i])) throw new DevServerException($"unknown option '{args[i]}' (known: {string.Join(", ", known)})", 2);
+                if (i + 1 >= args.Length) throw new DevServerException($"{args[i]} needs a value", 2);
+                o._values[args[i]] = args[++i];
+            }
+            return o;
+        }
+
+        public string? Get(string name) => _values.GetValueOrDefault(name);
+
+        public int Port(string name)
+        {
+            var text = Get(name);
+            if (text == null) return 0;
+            if (!int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var port) || port > 65535)
+                throw new DevServerException($"{name} must be a port number from 0 to 65535, not '{text}'", 2);
+            return port;
+        }
+    }
+}
+
+/// <summary>A hall server, a room server or both, sharing the rooms and the token key.</summary>
+internal sealed class NetServers : IAsyncDisposable
+{
+    private NetServers(RoomDirectory rooms) => Rooms = rooms;
+
+    public RoomDirectory Rooms { get; }
+    public FrameServer? Hall { get; private set; }
+    public FrameServer? Room { get; private set; }
+
+    /// <summary>The mahjong game behind both servers, when they run it (disposed with them).</summary>
+    public MahjongService? Mahjong { get; private init; }
+
+    /// <summary>Starts the servers whose port is given (0: a free port); the maps must be applied already.</summary>
+    public static NetServers Start(PlayerTokens tokens, int? hallPort, int? roomPort, RoomDirectory? rooms = null, MahjongService? mahjong = null)
+    {
+        var s = new NetServers(rooms ?? new RoomDirectory()) { Mahjong = mahjong };
+        var handlers = mahjong?.Handlers();
+        try
+        {
+            if (roomPort is { } rp)
+            {
+                s.Room = new FrameServer(rp, GameCommands.RoomHeart, handlers?.Room ?? new RoomServer(tokens, s.Rooms));
+                s.Room.Start();
+                s.Rooms.RoomPort = s.Room.Port;
+                if (mahjong != null) mahjong.RoomPort = s.Room.Port;
+            }
+            if (hallPort is { } hp)
+            {
+                s.Hall = new FrameServer(hp, GameCommands.HallHeart, handlers?.Hall ?? new HallServer(tokens, s.Rooms));
+                s.Hall.Start();
+            }
+        }
+        catch
+        {
+            s.DisposeAsync().AsTask().GetAwaiter().GetResult();
+            throw;
+        }
+        return s;
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        if (Hall != null) await Hall.DisposeAsync();
+        if (Room != null) await Room.DisposeAsync();
+        if (Mahjong != null) await Mahjong.DisposeAsync();
+    }
+}
