@@ -30,7 +30,13 @@ end
 
 function Hall.SendLogin()
   local device = CrossPlatformInterface.platform:OnAchivePlatformUDID()
-  HallProtocol.GetInstance():sendMessageToHall(Hall.cmd.GuestLoginReq, pb.encode("game.GuestLoginReq", { device_id = device }))
+  -- The mahjong hall logs the same guest in again by the token it gave last time.
+  local guest = Prefs.GetString("mj.guestToken", "")
+  HallProtocol.GetInstance():sendMessageToHall(Hall.cmd.GuestLoginReq, pb.encode("game.GuestLoginReq", { device_id = device, guest_token = guest }))
+end
+
+function Hall.RequestRooms()
+  HallProtocol.GetInstance():sendMessageToHall(Hall.cmd.RoomListReq, pb.encode("game.RoomListReq", {}))
 end
 
 function Hall.OnConnected()
@@ -55,7 +61,11 @@ function Hall.OnMessage(cmd, payload)
     Hall.player = rsp.player
     Hall.token = rsp.token
     Util.Log(string.format("Hall login %s score %d", rsp.player.nick_name, rsp.player.score))
+    if rsp.guest_token and rsp.guest_token ~= "" then Prefs.SetString("mj.guestToken", rsp.guest_token) end
     HallScene.LoggedIn(rsp.player)
+    Table.OnLogin(rsp.player)
+  elseif cmd == Hall.cmd.RoomListRsp then
+    Table.OnRooms(pb.decode("game.RoomListRsp", payload).rooms or {})
   end
 end
 

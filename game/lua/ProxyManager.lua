@@ -4,6 +4,7 @@ ProxyManager = { received = 0 }
 function ProxyManager.OnReceiveSocketRawData(connection, cmdid, payload)
   ProxyManager.received = ProxyManager.received + 1
   if connection == 0 then Hall.OnMessage(cmdid, payload) end
+  if connection == 1 then Table.OnMessage(cmdid, payload) end
 end
 
 return ProxyManager

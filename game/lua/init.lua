@@ -20,6 +20,9 @@ end
 function init.Init()
   CSFrameMessager.RegisterLuaMessageListener("OnHallConnected", "init.OnHallConnected")
   CSFrameMessager.RegisterLuaMessageListener("OnHallConectClosed", "init.OnHallClosed")
+  CSFrameMessager.RegisterLuaMessageListener("OnRoomConnected", "Table.OnConnected")
+  CSFrameMessager.RegisterLuaMessageListener("OnRoomConnectClosed", "Table.OnClosed")
+  UpdateBeat:Add(Table.Update)
   local lm = LuaHelper.GetLocalizationManager()
   if lm then lm:LoadLocalization("l10n/terms") end
   UpdateBeat:Add(DebugConsole.CheckKeys)

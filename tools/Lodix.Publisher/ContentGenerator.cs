@@ -31,7 +31,7 @@ internal static class ContentGenerator
         // White, so widgets tint it; the same corners as the widget factory's built-in sprite.
         Save(SceneGenerator.RoundedPicture, RoundedBox(32, 32, 8, (1f, 1f, 1f), (0.85f, 0.85f, 0.85f), 1f));
         Save(SceneGenerator.RoundedPicture + ".sprites.json", System.Text.Encoding.UTF8.GetBytes("{ \"border\": [10, 10, 10, 10] }\n"));
-        foreach (var bundle in new[] { "login/scene/logo", "login/scene/load", "loginscene", "hallscene" })
+        foreach (var bundle in new[] { "login/scene/logo", "login/scene/load", "loginscene", "hallscene", "tablescene" })
             Save(bundle + "/bundle.json", System.Text.Encoding.UTF8.GetBytes("{}\n"));
         foreach (var (rel, json) in SceneGenerator.Build()) Save(rel, System.Text.Encoding.UTF8.GetBytes(json + "\n"));
         Save("common/sound/sfx_button/sfx_button.wav", Click());

@@ -12,7 +12,7 @@ namespace Lodix.Publisher;
 /// Writes the boot scenes (the shell's logo and load screens) and the sample game's login panel as content
 /// sources, built by the same code the client uses, so the bundles and the code never drift apart.
 /// </summary>
-internal static class SceneGenerator
+internal static partial class SceneGenerator
 {
     public const string RoundedPicture = "common/ui/rounded.png";
 
@@ -24,6 +24,7 @@ internal static class SceneGenerator
         yield return ("login/scene/load/load.scene", Scene(BootScenes.BuildLoad().GameObject, assets));
         yield return ("loginscene/loginscene.prefab", ObjectTreeWriter.ToJson(ObjectTreeWriter.WriteTemplate(LoginPanel(), assets)));
         yield return ("hallscene/hallscene.prefab", ObjectTreeWriter.ToJson(ObjectTreeWriter.WriteTemplate(HallPanel(), assets)));
+        yield return ("tablescene/tablescene.prefab", ObjectTreeWriter.ToJson(ObjectTreeWriter.WriteTemplate(TablePanel(), assets)));
     }
 
     private static string Scene(GameObject root, IAssetResolver assets) => ObjectTreeWriter.ToJson(ObjectTreeWriter.WriteScene([root], assets));

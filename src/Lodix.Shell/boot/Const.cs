@@ -41,6 +41,9 @@ public static partial class Const
     public static string UserId = "0";
     public static int SocketPort = 0;
     public static string SocketAddress = "";
+
+    /// <summary>The scripted player plays the table (from the settings' "autoPlay").</summary>
+    public static bool AutoPlay;
     public static Vector2 DesignSize = new(1136, 640);
     public static string MainAssetPackage = "main";
     public static int AppID = 1700;

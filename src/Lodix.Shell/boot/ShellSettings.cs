@@ -53,6 +53,9 @@ public sealed class ShellSettings
     /// <summary>"host:port" of the hall server the scripts use when the server list names none (Const.SocketAddress/SocketPort).</summary>
     public string HallServer { get; set; } = "";
 
+    /// <summary>The sample game's scripted player plays the bottom seat itself (Const.AutoPlay), for automated runs.</summary>
+    public bool AutoPlay { get; set; }
+
     /// <summary>Base address of the server-list service, without a trailing "/".</summary>
     public string ServerListService { get; set; } = "http://127.0.0.1:18083";
 
@@ -72,6 +75,8 @@ public sealed class ShellSettings
         AllowTrailingCommas = true,
         WriteIndented = true,
         DefaultIgnoreCondition = JsonIgnoreCondition.Never,
+        // Generated metadata: building it by reflection costs the client's start tens of milliseconds.
+        TypeInfoResolver = ShellSettingsJson.Default,
     };
 
     /// <summary>The settings in force; replaced by <see cref="Apply"/>.</summary>
@@ -103,6 +108,7 @@ public sealed class ShellSettings
         Util.exchanges = (int[])ScriptExchanges.Clone();
         com.kestrel.definition.Packet.ApplySettings(this);
         (Const.SocketAddress, Const.SocketPort) = HallEndpoint() ?? ("", 0);
+        Const.AutoPlay = AutoPlay;
     }
 
     private (string Host, int Port)? HallEndpoint()
@@ -134,3 +140,6 @@ public sealed class ShellSettings
 
     private static bool IsLowerHex(string s) => s.All(c => c is >= '0' and <= '9' or >= 'a' and <= 'f');
 }
+
+[JsonSerializable(typeof(ShellSettings))]
+internal sealed partial class ShellSettingsJson : JsonSerializerContext;

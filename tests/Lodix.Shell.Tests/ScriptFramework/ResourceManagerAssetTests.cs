@@ -34,7 +34,8 @@ public sealed class ResourceManagerAssetTests : IDisposable
         _f.Settle();
 
         var l = _f.Lua.lua!;
-        Assert.Equal(1L, l.GetGlobal("GolbalPbco.loaded"));
+        // One descriptor set per .proto source of the bundle.
+        Assert.Equal((long)Directory.GetFiles(Path.Combine(TestContent.RepoContent(), "proto"), "*.proto").Length, l.GetGlobal("GolbalPbco.loaded"));
         var back = l.DoString("""
             local pb = require("pb")
             local bytes = pb.encode("game.RoomState", { room_id = 9, players = { { user_id = 5, nick_name = "东风", score = -3 } } })

@@ -62,6 +62,12 @@ public sealed class MahjongRoom
         get { lock (_lock) return _table.Phase is TablePhase.Turn or TablePhase.Claims; }
     }
 
+    /// <summary>The account in each seat (none where the bots play), for showing who sits where.</summary>
+    public long?[] SeatedUsers()
+    {
+        lock (_lock) return [.. _seats.Select(o => o?.UserId)];
+    }
+
     public int? SeatOf(long userId)
     {
         lock (_lock) return Find(userId);

@@ -20,7 +20,7 @@ internal static class NetCommands
     {
         DevCommands.Add(new("hall", $"hall --port N {Common} [--room-port N]   the hall server (guest login, room list)", RunHall));
         DevCommands.Add(new("room", $"room --port N {Common}   the room server (join a room; separate hall and room processes share LODIX_TOKEN_KEY)", RunRoom));
-        DevCommands.Add(new("net", $"net [--hall-port N] [--room-port N] {Common}   hall and room server in one process", RunBoth));
+        DevCommands.Add(new("net", $"net [--hall-port N] [--room-port N] {Common} [{MahjongOptions.Usage}]   hall and room server in one process (with --accounts: the mahjong game)", RunBoth));
     }
 
     private static async Task<int> RunHall(string[] args, CancellationToken stop)
@@ -38,11 +38,11 @@ internal static class NetCommands
 
     private static async Task<int> RunBoth(string[] args, CancellationToken stop)
     {
-        var o = Options.Parse(args, "--hall-port", "--room-port", "--settings");
-        return await Serve(Start(o, o.Port("--hall-port"), o.Port("--room-port"), 0), stop);
+        var o = Options.Parse(args, ["--hall-port", "--room-port", "--settings", .. MahjongOptions.Names]);
+        return await Serve(Start(o, o.Port("--hall-port"), o.Port("--room-port"), 0, mahjong: true), stop);
     }
 
-    private static NetServers Start(Options o, int? hallPort, int? roomPort, int listedRoomPort)
+    private static NetServers Start(Options o, int? hallPort, int? roomPort, int listedRoomPort, bool mahjong = false)
     {
         var settingsPath = o.Get("--settings") ?? throw new DevServerException("--settings FILE is required (the client's settings: the byte map)", 2);
         try
@@ -56,7 +56,8 @@ internal static class NetCommands
         var key = Environment.GetEnvironmentVariable(TokenKeyVariable);
         if (key?.Length == 0) key = null;
         var tokens = key == null ? PlayerTokens.Random() : PlayerTokens.FromHex(key);
-        var servers = NetServers.Start(tokens, hallPort, roomPort);
+        var game = mahjong ? MahjongOptions.Create(o.Get, tokens) : null;
+        var servers = NetServers.Start(tokens, hallPort, roomPort, mahjong: game);
         if (servers.Room == null) servers.Rooms.RoomPort = listedRoomPort;
         return servers;
     }
@@ -80,7 +81,7 @@ internal static class NetCommands
     }
 
     /// <summary>"--name value" pairs; an unknown option or a missing value is a usage error.</summary>
-    private sealed class Options
+    internal sealed class Options
     {
         private readonly Dictionary<string, string> _values = new();
 
@@ -118,21 +119,26 @@ internal sealed class NetServers : IAsyncDisposable
     public FrameServer? Hall { get; private set; }
     public FrameServer? Room { get; private set; }
 
+    /// <summary>The mahjong game behind both servers, when they run it (disposed with them).</summary>
+    public MahjongService? Mahjong { get; private init; }
+
     /// <summary>Starts the servers whose port is given (0: a free port); the maps must be applied already.</summary>
-    public static NetServers Start(PlayerTokens tokens, int? hallPort, int? roomPort, RoomDirectory? rooms = null)
+    public static NetServers Start(PlayerTokens tokens, int? hallPort, int? roomPort, RoomDirectory? rooms = null, MahjongService? mahjong = null)
     {
-        var s = new NetServers(rooms ?? new RoomDirectory());
+        var s = new NetServers(rooms ?? new RoomDirectory()) { Mahjong = mahjong };
+        var handlers = mahjong?.Handlers();
         try
         {
             if (roomPort is { } rp)
             {
-                s.Room = new FrameServer(rp, GameCommands.RoomHeart, new RoomServer(tokens, s.Rooms));
+                s.Room = new FrameServer(rp, GameCommands.RoomHeart, handlers?.Room ?? new RoomServer(tokens, s.Rooms));
                 s.Room.Start();
                 s.Rooms.RoomPort = s.Room.Port;
+                if (mahjong != null) mahjong.RoomPort = s.Room.Port;
             }
             if (hallPort is { } hp)
             {
-                s.Hall = new FrameServer(hp, GameCommands.HallHeart, new HallServer(tokens, s.Rooms));
+                s.Hall = new FrameServer(hp, GameCommands.HallHeart, handlers?.Hall ?? new HallServer(tokens, s.Rooms));
                 s.Hall.Start();
             }
         }
@@ -148,5 +154,6 @@ internal sealed class NetServers : IAsyncDisposable
     {
         if (Hall != null) await Hall.DisposeAsync();
         if (Room != null) await Room.DisposeAsync();
+        if (Mahjong != null) await Mahjong.DisposeAsync();
     }
 }

@@ -1,0 +1,272 @@
+using Game;
+using Google.Protobuf;
+using Lodix.DevServer.Mahjong;
+
+namespace Lodix.DevServer.Net;
+
+/// <summary>Where the mahjong hall keeps its accounts and how its tables run.</summary>
+internal sealed record MahjongServiceOptions(string AccountsPath)
+{
+    public HallOptions Hall { get; init; } = new();
+
+    /// <summary>How often turn and claim timers and the bots' delay are let pass.</summary>
+    public TimeSpan TickInterval { get; init; } = TimeSpan.FromMilliseconds(100);
+}
+
+/// <summary>
+/// The mahjong game behind the reference hall and room servers: guest accounts and the room list on the hall
+/// connection, the table on the room connection. Every table event reaches the player's room connection in order;
+/// a background loop lets the tables' time pass. A player whose room connection drops keeps the seat and gets the
+/// whole table again when it joins the same room anew.
+/// </summary>
+internal sealed class MahjongService : IAsyncDisposable
+{
+    private readonly AccountStore _accounts;
+    private readonly Dictionary<long, FrameSession> _roomSessions = new();
+    private readonly Lock _flushGate = new();
+    private readonly CancellationTokenSource _stop = new();
+    private readonly TimeProvider _clock;
+    private readonly Task _ticking;
+    private readonly PlayerTokens _tokens;
+
+    /// <summary>A hall whose room tokens are signed with <paramref name="tokens"/> (the key the room checks them by).</summary>
+    public MahjongService(MahjongServiceOptions options, PlayerTokens tokens, TimeProvider? clock = null)
+    {
+        _tokens = tokens;
+        _clock = clock ?? TimeProvider.System;
+        try
+        {
+            _accounts = new AccountStore(options.AccountsPath, options.Hall.StartScore);
+        }
+        catch (AccountStoreException e)
+        {
+            throw new DevServerException(e.Message);
+        }
+        Hall = new MahjongHall(_accounts, options.Hall, _clock);
+        _ticking = TickLoop(options.TickInterval);
+    }
+
+    public MahjongHall Hall { get; }
+
+    /// <summary>Where clients reach the room server (set once it listens).</summary>
+    public int RoomPort { get; set; }
+
+    /// <summary>The hall and room handlers to plug into the frame servers.</summary>
+    public (IFrameHandler Hall, IFrameHandler Room) Handlers() => (new HallHandler(this), new RoomHandler(this));
+
+    /// <summary>Lets time pass at every table and sends what happened.</summary>
+    public void Tick()
+    {
+        Hall.Tick();
+        Flush();
+    }
+
+    private async Task TickLoop(TimeSpan interval)
+    {
+        using var timer = new PeriodicTimer(interval, _clock);
+        try
+        {
+            while (await timer.WaitForNextTickAsync(_stop.Token)) Tick();
+        }
+        catch (OperationCanceledException)
+        {
+        }
+    }
+
+    /// <summary>Sends every room's queued events to the players' room connections; one flush at a time keeps each player's order.</summary>
+    private void Flush()
+    {
+        lock (_flushGate) FlushHeld();
+    }
+
+    private void FlushHeld()
+    {
+        for (var id = 1; Hall.Room(id) is { } room; id++)
+        {
+            foreach (var d in room.TakeDeliveries())
+            {
+                FrameSession? session;
+                lock (_roomSessions) session = _roomSessions.GetValueOrDefault(d.UserId);
+                session?.Send(MahjongCommands.Event, MahjongWire.Event(d.Event, _clock.GetUtcNow()).ToByteArray());
+            }
+        }
+    }
+
+    private PlayerInfo? PlayerOf(long? userId) => userId is { } id && _accounts.Find(id) is { } a ? MahjongWire.Player(a) : null;
+
+    private MjTable TableFor(MahjongRoom room, TableSnapshot snapshot)
+    {
+        var users = room.SeatedUsers();
+        return MahjongWire.Table(room.RoomId, snapshot, seat => PlayerOf(users[seat]));
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        _stop.Cancel();
+        await _ticking;
+        _stop.Dispose();
+        _accounts.Dispose();
+    }
+
+    /// <summary>Guest login (a new guest, or the guest of an earlier login by its guest token) and the room list.</summary>
+    private sealed class HallHandler(MahjongService service) : IFrameHandler
+    {
+        public void OnConnected(FrameSession session)
+        {
+        }
+
+        public void OnDisconnected(FrameSession session)
+        {
+        }
+
+        public void OnFrame(FrameSession session, uint command, byte[] payload)
+        {
+            switch (command)
+            {
+                case GameCommands.GuestLoginReq:
+                    Login(session, HallServer.Parse(GuestLoginReq.Parser, payload));
+                    break;
+                case GameCommands.RoomListReq when session.State is PlayerInfo:
+                    var list = new RoomListRsp();
+                    list.Rooms.AddRange(service.Hall.ListRooms().Select(r => new Game.RoomInfo
+                    {
+                        RoomId = r.RoomId, Name = r.Name, Players = r.Players, Seats = r.Seats, Host = "127.0.0.1", Port = service.RoomPort,
+                    }));
+                    session.Send(GameCommands.RoomListRsp, list.ToByteArray());
+                    break;
+            }
+        }
+
+        private void Login(FrameSession session, GuestLoginReq? request)
+        {
+            if (request == null)
+            {
+                session.Send(GameCommands.LoginRsp, new LoginRsp { Code = 1, Message = "the login request is not a GuestLoginReq" }.ToByteArray());
+                return;
+            }
+            var guestToken = request.GuestToken;
+            Account account;
+            if (service.Hall.Login(guestToken) is { Ok: true, Value: { } known })
+                account = known;
+            else
+            {
+                // No token, or one this hall does not know (its account file was reset): a new guest.
+                var made = service.Hall.CreateGuest(null);
+                account = made.Value!.Account;
+                guestToken = made.Value.Token;
+            }
+            var player = MahjongWire.Player(account);
+            session.State = player;
+            var room = service._tokens.Issue(player);
+            session.Send(GameCommands.LoginRsp, new LoginRsp { Code = 0, Message = "ok", Player = player, Token = room, GuestToken = guestToken }.ToByteArray());
+        }
+    }
+
+    private sealed record Seated(MahjongRoom Room, long UserId);
+
+    /// <summary>Joins (or returns to) a table with the hall's token, then the table's frames: ready, actions, leave.</summary>
+    private sealed class RoomHandler(MahjongService service) : IFrameHandler
+    {
+        public void OnConnected(FrameSession session)
+        {
+        }
+
+        public void OnDisconnected(FrameSession session)
+        {
+            if (session.State is not Seated s) return;
+            lock (service._roomSessions)
+            {
+                // A connection that was already replaced by a newer one of the same player changes nothing.
+                if (service._roomSessions.GetValueOrDefault(s.UserId) != session) return;
+                service._roomSessions.Remove(s.UserId);
+            }
+            s.Room.Disconnect(s.UserId);
+        }
+
+        public void OnFrame(FrameSession session, uint command, byte[] payload)
+        {
+            if (command == GameCommands.JoinRoomReq) Join(session, HallServer.Parse(JoinRoomReq.Parser, payload));
+            else if (session.State is Seated seated) Play(session, seated, command, payload);
+            service.Flush();
+        }
+
+        private void Join(FrameSession session, JoinRoomReq? request)
+        {
+            if (session.State is Seated)
+            {
+                Reply(session, new JoinRoomRsp { Code = 4, Message = "this connection already sits at a table" });
+                return;
+            }
+            var player = service._tokens.Verify(request?.Token);
+            if (request == null || player == null)
+            {
+                Reply(session, new JoinRoomRsp { Code = 1, Message = "log in at the hall first: the token is missing or not valid" });
+                return;
+            }
+            var joined = service.Hall.Join(player.UserId, request.RoomId);
+            if (!joined.Ok)
+            {
+                var code = joined.Code switch { "no-such-room" => 2, "room-full" => 3, "unknown-account" => 1, _ => 4 };
+                Reply(session, new JoinRoomRsp { Code = code, Message = joined.Message });
+                return;
+            }
+            var room = joined.Value!.Room;
+            FrameSession? replaced;
+            lock (service._flushGate)
+            {
+                // The table this connection starts from must hold exactly the events it will not be sent: nothing is
+                // queued for the player while the queue is emptied, then the snapshot and the player's new queue
+                // start together.
+                room.Disconnect(player.UserId);
+                lock (service._roomSessions)
+                {
+                    replaced = service._roomSessions.GetValueOrDefault(player.UserId);
+                    service._roomSessions.Remove(player.UserId);
+                }
+                service.FlushHeld();
+                var snapshot = room.Reconnect(player.UserId)!;
+                lock (service._roomSessions) service._roomSessions[player.UserId] = session;
+                session.State = new Seated(room, player.UserId);
+                var state = new RoomState { RoomId = room.RoomId };
+                state.Players.AddRange(room.SeatedUsers().Select(service.PlayerOf).OfType<PlayerInfo>());
+                Reply(session, new JoinRoomRsp { Code = 0, Message = "ok", Room = state, Seat = joined.Value.Seat });
+                session.Send(MahjongCommands.Table, service.TableFor(room, snapshot).ToByteArray());
+            }
+            replaced?.Close();
+        }
+
+        private void Play(FrameSession session, Seated seated, uint command, byte[] payload)
+        {
+            switch (command)
+            {
+                case MahjongCommands.ReadyReq:
+                    Answer(session, seated.Room.Ready(seated.UserId));
+                    break;
+                case MahjongCommands.ActionReq:
+                    var request = HallServer.Parse(MjActionReq.Parser, payload);
+                    var seat = seated.Room.SeatOf(seated.UserId);
+                    string? problem = "the request is not an MjActionReq";
+                    var action = request == null || seat is not int s ? null : MahjongWire.Action(request, s, out problem);
+                    Answer(session, action == null ? new ActionResult(false, "bad-request", problem) : seated.Room.Apply(seated.UserId, action));
+                    break;
+                case MahjongCommands.LeaveReq:
+                    var left = service.Hall.Leave(seated.UserId);
+                    lock (service._roomSessions)
+                        if (service._roomSessions.GetValueOrDefault(seated.UserId) == session) service._roomSessions.Remove(seated.UserId);
+                    session.State = null;
+                    var rsp = left.Ok
+                        ? new MjLeaveRsp { Code = 0, Message = "ok", Player = MahjongWire.Player(left.Value!) }
+                        : new MjLeaveRsp { Code = 1, Message = left.Message };
+                    session.Send(MahjongCommands.LeaveRsp, rsp.ToByteArray());
+                    break;
+            }
+        }
+
+        private static void Answer(FrameSession session, ActionResult result) =>
+            session.Send(MahjongCommands.ActionRsp, (result.Accepted
+                ? new MjActionRsp { Code = 0 }
+                : new MjActionRsp { Code = 1, Reason = result.Code ?? "", Message = result.Message ?? "" }).ToByteArray());
+
+        private static void Reply(FrameSession session, JoinRoomRsp rsp) => session.Send(GameCommands.JoinRoomRsp, rsp.ToByteArray());
+    }
+}
