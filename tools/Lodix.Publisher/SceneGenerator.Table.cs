@@ -48,7 +48,7 @@ internal static partial class SceneGenerator
         Tiles(seat2, "Hand", HandTiles, 14, new Vector2(568 - 6.5f * 29, 52), new Vector2(28, 38), new Vector2(29, 0));
         Tiles(seat2, "Melds", MeldSlots, 20, new Vector2(568 - 9.5f * 27, 93), new Vector2(26, 36), new Vector2(27, 0));
         Tiles(seat2, "Discards", DiscardSlots, 12, new Vector2(568 - 5.5f * 27, 133), new Vector2(26, 36), new Vector2(27, 38));
-        foreach (var (name, x) in new[] { ("Seat1", 1010f), ("Seat3", 126f) })
+        foreach (var (name, x) in new[] { ("Seat1", 1000f), ("Seat3", 136f) })
         {
             var side = Seat(root, name, new Vector2(x, 130), 220);
             Tiles(side, "Hand", HandTiles, 7, new Vector2(x - 3 * 27, 165), new Vector2(26, 36), new Vector2(27, 38));
