@@ -47,10 +47,7 @@ function TableScene.Face(tile)
 end
 
 -- FormatScore takes no sign (its scores are never below zero): a table's running total and a hand's change can be.
-function TableScene.Score(v, signed)
-  if v < 0 then return "-" .. StringHelper.FormatScore(-v) end
-  return (signed and v > 0 and "+" or "") .. StringHelper.FormatScore(v)
-end
+function TableScene.Score(v, signed) return Score.Format(v, signed) end
 
 local function faces(tiles, sep)
   local out = {}

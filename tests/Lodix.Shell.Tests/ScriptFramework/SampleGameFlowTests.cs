@@ -11,7 +11,7 @@ public sealed class SampleGameFlowTests : IDisposable
 {
     private readonly BundleFixture _f = new(c =>
     {
-        foreach (var bundle in new[] { "loginscene", "hallscene", "l10n/terms", "common/ui" }) c.CopyRepo(bundle);
+        foreach (var bundle in new[] { "loginscene", "hallscene", "tablescene", "l10n/terms", "common/ui" }) c.CopyRepo(bundle);
     });
 
     public SampleGameFlowTests()
@@ -64,11 +64,89 @@ public sealed class SampleGameFlowTests : IDisposable
         var texts = Texts(hall);
         Assert.Equal("Hall", texts[0]);
         Assert.Equal("Welcome, 雀友1234!", texts[1]);
-        Assert.Equal(["The tables open soon. Stay tuned", "2.50万", "Debug console", "Back to login"], texts[2..6]);
+        Assert.Equal(["Score 2.50万", "Debug console", "Back to login"], texts[2..5]);
 
         Util.CallMethod("Lang", "Toggle");
         Assert.Equal("欢迎你, 雀友1234!", Texts(hall)[1]);
         Assert.Equal("大厅", Texts(hall)[0]);
+    }
+
+    private static readonly System.Text.RegularExpressions.Regex Han = new(@"\p{IsCJKUnifiedIdeographs}");
+    private static readonly System.Text.RegularExpressions.Regex Latin = new("[A-Za-z]");
+    private static readonly System.Text.RegularExpressions.Regex Markup = new("<[^>]*>"); // rich-text colour tags
+
+    /// <summary>The texts on the panel without their markup, but the language switch (it names both languages) and the given names.</summary>
+    private static string[] Shown(GameObject panel, params string[] names) =>
+        panel.GetComponentsInChildren<Text>().Where(t => t.Transform.Parent?.GameObject.Name != "BtnLanguage")
+            .Select(t => names.Aggregate(Markup.Replace(t.Content, ""), (c, n) => c.Replace(n, "", StringComparison.Ordinal)))
+            .Where(c => c.Length > 0).ToArray();
+
+    // A table in the middle of a claim (every button offered, melds and discards out) and one whose hand ended.
+    private const string ClaimTable = """
+        Table.room = { room_id = 1 }
+        Table.state = TableState.FromSnapshot({ room_id = 1, viewer = 0, phase = "MJ_PHASE_CLAIMS", hand_number = 2, dealer = 1,
+          current_seat = 1, wall_count = 60, time_left_ms = 9000,
+          seats = {
+            { score = -1200, concealed = { 0, 4, 8, 36, 40, 44, 72, 76, 80, 108, 112 }, player = { nick_name = "Ann" },
+              melds = { { kind = "MJ_MELD_PONG", tiles = { 120, 121, 122 }, from_seat = 3, claimed_tile = 122 } }, discards = { 124, 128 } },
+            { score = 500, concealed_count = 13, discards = { 132, 1 } },
+            { score = 700, concealed_count = 10, melds = { { kind = "MJ_MELD_CONCEALED_KONG", tiles = {} } }, discards = { 5 } },
+            { score = 0, concealed_count = 13, discards = { 9 } },
+          },
+          prompt = { claim = true, tile = 2, time_left_ms = 9000, can_win = true, can_pong = true, kongs = { 0 }, chows = { 0 } } })
+        TableScene.Show(Table.state)
+        """;
+
+    private const string EndedTable = """
+        local s = Table.state
+        s.phase = "MJ_PHASE_ENDED"
+        s.prompt = nil
+        s.result = { winner = 0, discarder = 2, winning_tile = 2, deltas = { 32, 0, -32, 0 },
+          score = { points = 32, doublings = 2, doubles = { { key = "all-pongs", doublings = 1 }, { key = "concealed", doublings = 1 } } } }
+        TableScene.Refresh(s)
+        """;
+
+    [Fact]
+    public void After_a_language_switch_no_text_of_the_hall_or_the_table_is_left_in_the_other_language()
+    {
+        _f.Lua.lua!.DoString("HallScene.LoggedIn({ nick_name = 'Ann', score = -1200 })");
+        _f.Settle(() => Panel("hallscene") is not null);
+        _f.Lua.lua.DoString("""
+            HallScene.ShowRooms({ { room_id = 1, name = "#1", players = 4, seats = 4 }, { room_id = 2, name = "#2", players = 1, seats = 4 } })
+            HallScene.OnInstall_Fail(3)
+            HallScene.ShowReconnect(true)
+            """);
+        var hall = Panel("hallscene")!;
+        Assert.Contains("积分 -1200", Shown(hall));
+        Assert.Contains("#1  4/4 人", Shown(hall));
+        Util.CallMethod("Lang", "Toggle");
+        Assert.DoesNotContain(Shown(hall, "Ann"), t => Han.IsMatch(t));
+        Assert.Contains("Score -1200", Shown(hall));
+        Assert.Contains("Install failed (3), please retry", Shown(hall));
+        Assert.Contains("The hall connection was lost", Shown(hall));
+        Util.CallMethod("Lang", "Toggle");
+        Assert.DoesNotContain(Shown(hall, "Ann", "#1", "#2"), t => Latin.IsMatch(t));
+
+        // The table, opened in Chinese, then switched while it is up (and once more with the settlement).
+        _f.Lua.lua.DoString(ClaimTable);
+        _f.Settle(() => Panel("tablescene") is not null);
+        var table = Panel("tablescene")!;
+        _f.Lua.lua.DoString("TableScene.ShowReconnect(true)");
+        Assert.Contains("碰", Shown(table));
+        Assert.DoesNotContain(Shown(table, "Ann"), t => Latin.IsMatch(t));
+        Util.CallMethod("Lang", "Toggle");
+        var english = Shown(table, "Ann");
+        Assert.DoesNotContain(english, t => Han.IsMatch(t));
+        Assert.Contains("Pong", english);
+        Assert.Contains("Wall 60", english);
+        _f.Lua.lua.DoString(EndedTable);
+        english = Shown(table, "Ann");
+        Assert.DoesNotContain(english, t => Han.IsMatch(t));
+        Assert.Contains(english, t => t.StartsWith("32 points", StringComparison.Ordinal) && t.Contains("All pongs", StringComparison.Ordinal));
+        Util.CallMethod("Lang", "Toggle");
+        var chinese = Shown(table, "Ann");
+        Assert.DoesNotContain(chinese, t => Latin.IsMatch(t));
+        Assert.Contains("结算", chinese);
     }
 
     [Fact]
