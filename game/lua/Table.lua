@@ -84,14 +84,17 @@ function Table.OnMessage(cmd, payload)
       Util.Log(string.format("Table restored hand %d wall %d hand %s", s.hand, s.wall, TableState.Notation(s:Mine().concealed)))
     end
     if TableScene then TableScene.Show(s) end
-    -- Sitting down at a waiting table is being ready for its next hand.
-    if s.phase == "MJ_PHASE_WAITING" then Table.Ready() end
+    -- Sitting down at a table between hands (none yet, or the last one over) is being ready for the next.
+    if s.phase == "MJ_PHASE_WAITING" or s.phase == "MJ_PHASE_ENDED" and not restored then Table.Ready() end
     Table.Answer()
   elseif cmd == Table.cmd.Event then
     Table.OnEvent(pb.decode("game.MjEvent", payload))
   elseif cmd == Table.cmd.ActionRsp then
     local rsp = pb.decode("game.MjActionRsp", payload)
-    if (rsp.code or 0) ~= 0 then Util.LogWarning("Table action refused: " .. tostring(rsp.reason) .. " " .. tostring(rsp.message)) end
+    if (rsp.code or 0) ~= 0 then
+      Table.refused = (Table.refused or 0) + 1
+      Util.LogWarning("Table action refused: " .. tostring(rsp.reason) .. " " .. tostring(rsp.message))
+    end
   elseif cmd == Table.cmd.LeaveRsp then
     local rsp = pb.decode("game.MjLeaveRsp", payload)
     Table.wanted, Table.room, Table.state, Table.leaving = false, nil, nil, false

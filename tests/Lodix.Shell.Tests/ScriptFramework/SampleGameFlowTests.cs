@@ -1,7 +1,9 @@
+using Lodix.DevServer.Net;
 using Lodix.Engine.Core;
 using Lodix.Engine.Localization;
 using Lodix.Engine.UI;
 using Lodix.Shell.Boot;
+using Lodix.Shell.Tests.net;
 using ScriptFramework;
 
 namespace Lodix.Shell.Tests.ScriptFramework;
@@ -11,8 +13,15 @@ public sealed class SampleGameFlowTests : IDisposable
 {
     private readonly BundleFixture _f = new(c =>
     {
-        foreach (var bundle in new[] { "loginscene", "hallscene", "tablescene", "l10n/terms", "common/ui" }) c.CopyRepo(bundle);
+        foreach (var bundle in new[] { "loginscene", "hallscene", "tablescene", "l10n/terms", "common/ui", "proto" }) c.CopyRepo(bundle);
     });
+
+    // The client's start-up binds the picture widget for the scripts too (the hall's progress bar).
+    static SampleGameFlowTests()
+    {
+        lock (ShellBindings.Types)
+            if (!ShellBindings.Types.Contains(typeof(Image))) ShellBindings.Types.Add(typeof(Image));
+    }
 
     public SampleGameFlowTests()
     {
@@ -148,6 +157,127 @@ public sealed class SampleGameFlowTests : IDisposable
         Assert.DoesNotContain(chinese, t => Latin.IsMatch(t));
         Assert.Contains("结算", chinese);
     }
+
+    // Answers the open prompt the way the scripted player would, but through the panel: the button (or tile) to press,
+    // and after the press, what the server's events show of it ("pong", "kong", "win", "pass" when applied).
+    private const string Driver = """
+        Drive = { applied = {}, hands = 0 }
+        local buttons = { MJ_ACTION_WIN = "win", MJ_ACTION_KONG = "kong", MJ_ACTION_PONG = "pong", MJ_ACTION_PASS = "pass" }
+        local function melds(kind)
+          local n = 0
+          for _, m in ipairs(Table.state:Mine().melds) do if string.find(m.kind, kind, 1, true) then n = n + 1 end end
+          return n
+        end
+        function Drive.Check()
+          local s, p = Table.state, Drive.pending
+          if not (s and p) then return end
+          local done
+          if p.what == "win" then done = s.result and s.result.winner == s.viewer
+          elseif p.what == "pong" then done = melds("PONG") > p.pongs
+          elseif p.what == "kong" then done = melds("KONG") > p.kongs
+          else done = s.prompt ~= p.prompt and melds("") == p.melds end
+          if done then
+            Drive.applied[#Drive.applied + 1] = p.what
+            Drive.pending = nil
+          elseif s.prompt ~= p.prompt and s.prompt or s.phase == "MJ_PHASE_ENDED" then
+            Drive.pending = nil -- a claim of higher priority took the tile (or the hand ended): nothing to see
+          end
+        end
+        -- The path to press under the table panel, or nil.
+        function Drive.Next()
+          Drive.Check()
+          local s = Table.state
+          if not (s and s.prompt) or s.prompt == Drive.answered or Drive.pending then return nil end
+          Drive.answered = s.prompt
+          local r = AutoPlayer.Decide(s)
+          local what = buttons[r.action]
+          if not what then
+            for i, t in ipairs(s:Mine().concealed) do if t == r.tile then return "Tiles/T" .. i end end
+            return nil
+          end
+          Drive.pending = { what = what, prompt = s.prompt, pongs = melds("PONG"), kongs = melds("KONG"), melds = melds("") }
+          return "Claims/Btn" .. what:sub(1, 1):upper() .. what:sub(2)
+        end
+        """;
+
+    private static void Press(GameObject panel, string path)
+    {
+        var target = panel.Transform.Find(path)?.GameObject;
+        Assert.True(target is { ActiveInHierarchy: true }, $"{path} is not shown on {panel.Name}");
+        target!.GetComponent<Button>()!.onClick.Invoke();
+    }
+
+    private object? Lua(string expression) => _f.Lua.lua!.DoString("return " + expression)?.FirstOrDefault();
+
+    private string Applied() => (string)Lua("table.concat(Drive.applied, ' ')")!;
+
+    [Fact]
+    public async Task A_person_joins_from_the_room_list_answers_claims_with_the_buttons_and_comes_back_with_the_score()
+    {
+        NetTestKeys.Apply(); // both ends, in this process, speak the same frame keys
+        var dir = Directory.CreateTempSubdirectory("lodix-hall-flow-").FullName;
+        var tokens = PlayerTokens.Random();
+        var game = new MahjongService(new MahjongServiceOptions(Path.Combine(dir, "accounts.db"))
+        {
+            Hall = new() { Seed = Seed, Table = new() { BotDelay = TimeSpan.FromMilliseconds(2) } },
+            TickInterval = TimeSpan.FromMilliseconds(10),
+        }, tokens);
+        var servers = NetServers.Start(tokens, 0, 0, mahjong: game);
+        var log = new List<string>();
+        _f.Shell.Host.Runtime.Log.MessageReceived += (m, _, t) => log.Add(t + " " + m);
+        try
+        {
+            Const.SocketAddress = "127.0.0.1";
+            Const.SocketPort = servers.Hall!.Port;
+            _f.Lua.lua!.DoString(Driver);
+            _f.Lua.lua.DoString("Hall.GuestLogin()");
+            for (var hand = 1; ; hand++)
+            {
+                _f.Settle(() => Panel("hallscene") is not null && Panel("hallscene")!.Transform.Find("Rooms/Room1")!.GameObject.ActiveInHierarchy, 20);
+                var hall = Panel("hallscene")!;
+                Assert.Equal("Room 1  0/4 人", hall.Transform.Find("Rooms/Room1/Name")!.GetComponent<Text>()!.Content);
+                var score = (long)Lua("Hall.player.score")!;
+                Assert.Equal("积分 " + score, hall.Transform.Find("PlayerScore")!.GetComponent<Text>()!.Content);
+                _f.Lua.lua.DoString("Drive.seen = HallScene.rooms");
+                Press(hall, "Rooms/Room1/BtnJoin");
+                _f.Settle(() => Panel("tablescene") is not null, 20);
+                var table = Panel("tablescene")!;
+                // The hall's list counts the seat taken.
+                _f.Lua.lua.DoString("Hall.RequestRooms()");
+                _f.Settle(() => Lua("HallScene.rooms ~= Drive.seen and HallScene.rooms[1].players") is 1L, 20);
+                _f.Lua.lua.DoString("Drive.seen = HallScene.rooms");
+                _f.Settle(() => Lua("Table.state.hand") is long n && n == hand && Lua("Table.state.phase") is not "MJ_PHASE_ENDED", 20);
+                _f.Settle(() =>
+                {
+                    if (Lua("Drive.Next()") is string path) Press(table, path);
+                    return table.Transform.Find("Settlement")!.GameObject.ActiveInHierarchy;
+                }, 60);
+                _f.Lua.lua.DoString("Drive.Check()");
+                Press(table, "Settlement/BtnNext");
+                // Back at the hall with the account's score, and a fresh list with the seat free again.
+                _f.Settle(() => Panel("hallscene") is not null && Lua("HallScene.rooms ~= Drive.seen") is true, 20);
+                var account = (long)Lua("Hall.player.score")!;
+                Assert.Equal(game.Hall.Login((string)Lua("Prefs.GetString('mj.guestToken', '')")!).Value!.Score, account);
+                Console.WriteLine($"hand {hand}: {Applied()} score {account}");
+                if (new[] { "pong", "kong", "win", "pass" }.All(a => Applied().Split(' ').Contains(a))) break;
+                Assert.True(hand < MaxHands, "after " + hand + " hands the buttons applied were only: " + Applied());
+            }
+            Assert.Null(Lua("Table.refused"));
+        }
+        catch
+        {
+            Console.WriteLine(string.Join("\n", log.TakeLast(60)));
+            throw;
+        }
+        finally
+        {
+            global::GameCenter.GetInstance().CloseAll();
+            await servers.DisposeAsync();
+            Directory.Delete(dir, true);
+        }
+    }
+
+    private const int Seed = 1, MaxHands = 40;
 
     [Fact]
     public void Panels_fade_in_and_buttons_grow_while_pressed()
