@@ -128,6 +128,10 @@ public sealed class SampleGameFlowTests : IDisposable
         var hall = Panel("hallscene")!;
         Assert.Contains("积分 -1200", Shown(hall));
         Assert.Contains("#1  4/4 人", Shown(hall));
+        // Join only where a seat is free.
+        Assert.False(hall.Transform.Find("Rooms/Room1/BtnJoin")!.GameObject.ActiveSelf);
+        Assert.True(hall.Transform.Find("Rooms/Room2/BtnJoin")!.GameObject.ActiveSelf);
+        Assert.False(hall.Transform.Find("Rooms/Room3")!.GameObject.ActiveSelf);
         Util.CallMethod("Lang", "Toggle");
         Assert.DoesNotContain(Shown(hall, "Ann"), t => Han.IsMatch(t));
         Assert.Contains("Score -1200", Shown(hall));
