@@ -63,7 +63,14 @@ public class ScriptingBenchmark
         _rawInstanceFn = _rawInstance;
     }
 
-    // Kept in fields: KeraLua hands the delegates to native code.
+    // Kept in fields: KeraLua hands the delegates to native code. They check their arguments as the binding does
+    // (self is an object of the bound type, the numbers are integers), in the C library's own way; the type name is
+    // passed as a C string made once (KeraLua's string overload would convert it on every call).
+    private static readonly IntPtr s_rawcalc = Marshal.StringToCoTaskMemUTF8("rawcalc");
+
+    [DllImport("lua54", CallingConvention = CallingConvention.Cdecl)]
+    private static extern IntPtr luaL_checkudata(IntPtr L, int arg, IntPtr tname);
+
     private static readonly KeraLua.LuaFunction s_rawAdd = RawAdd, s_rawAddTo = RawAddTo;
 
     private LuaFunction Fn(string code) => (LuaFunction)_lua.DoString(code)[0]!;
@@ -71,15 +78,15 @@ public class ScriptingBenchmark
     private static int RawAdd(IntPtr p)
     {
         var l = Lua.FromIntPtr(p);
-        l.PushInteger(BenchCalc.Add((int)l.ToInteger(1), (int)l.ToInteger(2)));
+        l.PushInteger(BenchCalc.Add((int)l.CheckInteger(1), (int)l.CheckInteger(2)));
         return 1;
     }
 
     private static int RawAddTo(IntPtr p)
     {
         var l = Lua.FromIntPtr(p);
-        var self = (BenchCalc)GCHandle.FromIntPtr(Marshal.ReadIntPtr(l.ToUserData(1))).Target!;
-        l.PushInteger(self.AddTo((int)l.ToInteger(2)));
+        var self = (BenchCalc)GCHandle.FromIntPtr(Marshal.ReadIntPtr(luaL_checkudata(p, 1, s_rawcalc))).Target!;
+        l.PushInteger(self.AddTo((int)l.CheckInteger(2)));
         return 1;
     }
 

@@ -101,16 +101,23 @@ public class UnpackBenchmark
         return names;
     }
 
+    private static readonly TimeSpan UnpackLimit = TimeSpan.FromMinutes(2);
+
     /// <summary>Frames the unpack took.</summary>
     private int RunUnpack()
     {
         var u = Unpack.Instance;
         u.CheckUnpackResouce();
+        // The expansion runs on worker threads, so the frames it takes depend on the machine: step until it is
+        // done and give up only after a generous wall-clock limit, yielding the core the workers need.
         var frames = 0;
+        var clock = System.Diagnostics.Stopwatch.StartNew();
         while (!u.IsUnpackComplete)
         {
             _host.Step();
-            if (++frames > 100_000) throw new InvalidOperationException("unpack did not finish");
+            frames++;
+            if (clock.Elapsed > UnpackLimit) throw new InvalidOperationException($"unpack did not finish within {UnpackLimit.TotalSeconds:F0} s ({frames} frames)");
+            Thread.Yield();
         }
         return frames;
     }

@@ -21,6 +21,7 @@ function LoginScene.Start(self)
   for i = 1, ROWS do
     EventUtil.AddClick(Util.Child(go, "ServerList/Content/Server" .. i), function() LoginScene.Pick(i) end)
   end
+  EventUtil.AddClick(Util.Child(go, "ServerList/Content/Retry"), LoginScene.Retry)
 end
 
 function LoginScene.OnEnable(self) PanelFlow.FadeIn(self.gameObject) end
@@ -75,6 +76,26 @@ function LoginScene.Pick(i)
   LoginScene.selected = i
   LoginScene.ShowServers()
   Util.Log("LoginScene picked server " .. i)
+end
+
+-- The line under the heading says whether the list is on its way or could not be had; the retry button goes with the failure.
+local function showFetch(failed)
+  local go = LoginScene.current
+  if not go then return end
+  Util.Child(go, "ServerList/Content/Empty"):GetComponent(Localize):SetTerm(failed and "login/fetchfailed" or "login/fetching")
+  Util.Child(go, "ServerList/Content/Retry"):SetActive(failed)
+end
+
+-- Called by the server check when the list could not be fetched (unreachable, time-out, bad answer).
+function LoginScene.ServerListFailed()
+  Util.Log("LoginScene server list failed")
+  showFetch(true)
+end
+
+function LoginScene.Retry()
+  Util.Log("LoginScene server list retry")
+  showFetch(false)
+  if LoginScene.check then LoginScene.check:Refresh() end
 end
 
 -- Called by the server speed test at its first result and once every server is measured.

@@ -6,6 +6,7 @@ using Lodix.Engine.Desktop;
 using Lodix.Engine.Desktop.UI;
 using Lodix.Engine.Hosting;
 using Lodix.Engine.Platform;
+using Lodix.Engine.Threading;
 
 namespace Lodix.Client;
 
@@ -29,15 +30,45 @@ public static class ClientApp
                 return ExitCodes.Ok;
             }
             CheckOutputFolders(options);
-            var settings = options.SettingsFile != null ? ClientSettings.Load(options.SettingsFile) : ClientSettings.Default;
-            if (options.SettingsFile != null) ApplyShellSettings(settings, options.SettingsFile);
-            var environment = CreateEnvironment(options, settings);
-            return options.Headless ? RunHeadless(options, environment) : RunWindow(options, settings, environment);
+            if (!options.Gallery && !options.TestPattern) StartupWarmup.Begin();
+            // Read and checked on a pool thread while the window's libraries start; a fault in the file is still
+            // reported before any other (SettingsFirst), as if it had been read first.
+            var settings = new Prefetched<ClientSettings>(() => ReadSettings(options));
+            var environment = SettingsFirst(settings, () => CreateEnvironment(options));
+            using var preferences = new PreferencesAhead(environment);
+            if (options.Headless)
+            {
+                ApplyFrameRate(environment, settings.Value, options);
+                return RunHeadless(options, environment, preferences);
+            }
+            return RunWindow(options, settings, environment, preferences);
         }
         catch (StartupException e)
         {
             error.WriteLine($"lodix: {e.Message}");
             return e.ExitCode;
+        }
+    }
+
+    private static ClientSettings ReadSettings(ClientOptions options)
+    {
+        if (options.SettingsFile == null) return ClientSettings.Default;
+        var settings = ClientSettings.Load(options.SettingsFile);
+        ApplyShellSettings(settings, options.SettingsFile);
+        return settings;
+    }
+
+    /// <summary>Runs a start step; when it fails, a fault of the settings file is reported instead, since it would have been found first.</summary>
+    private static T SettingsFirst<T>(Prefetched<ClientSettings> settings, Func<T> step)
+    {
+        try
+        {
+            return step();
+        }
+        catch (StartupException)
+        {
+            _ = settings.Value;
+            throw;
         }
     }
 
@@ -57,7 +88,7 @@ public static class ClientApp
     {
         try
         {
-            Lodix.Shell.Boot.ShellSettings.Parse(System.Text.Json.JsonSerializer.Serialize(settings.Extra)).Apply();
+            Lodix.Shell.Boot.ShellSettings.Parse(ToJson(settings.Extra)).Apply();
         }
         catch (Exception e) when (e is InvalidDataException or System.Text.Json.JsonException)
         {
@@ -65,12 +96,32 @@ public static class ClientApp
         }
     }
 
-    internal static AppEnvironment CreateEnvironment(ClientOptions options, ClientSettings settings)
+    private static string ToJson(Dictionary<string, System.Text.Json.JsonElement> values)
     {
-        var environment = new AppEnvironment();
+        var buffer = new System.Buffers.ArrayBufferWriter<byte>();
+        using (var writer = new System.Text.Json.Utf8JsonWriter(buffer))
+        {
+            writer.WriteStartObject();
+            foreach (var (key, value) in values)
+            {
+                writer.WritePropertyName(key);
+                value.WriteTo(writer);
+            }
+            writer.WriteEndObject();
+        }
+        return System.Text.Encoding.UTF8.GetString(buffer.WrittenSpan);
+    }
+
+    internal static void ApplyFrameRate(AppEnvironment environment, ClientSettings settings, ClientOptions options)
+    {
         if (settings.FrameRate is { } rate) environment.TargetFrameRate = rate;
         // The shell sets the game's rate once it starts; the test pattern runs no shell, so it takes that rate here.
         else if (options.TestPattern) environment.TargetFrameRate = global::Const.GameFrameRate;
+    }
+
+    internal static AppEnvironment CreateEnvironment(ClientOptions options)
+    {
+        var environment = new AppEnvironment();
         if (options.DataDir != null)
         {
             try
@@ -95,7 +146,7 @@ public static class ClientApp
     }
 
     /// <summary>Log file and first scene, the same for window and headless runs.</summary>
-    internal static ScriptedInput? Prepare(EngineRuntime runtime, ClientOptions options)
+    internal static ScriptedInput? Prepare(EngineRuntime runtime, ClientOptions options, PreferencesAhead? preferences = null)
     {
         if (options.LogFile != null)
         {
@@ -111,7 +162,8 @@ public static class ClientApp
         try
         {
             // Opened now, so a database that cannot be used stops the start with its path instead of a stalled boot.
-            _ = runtime.Preferences;
+            if (preferences != null) preferences.HandTo(runtime);
+            else _ = runtime.Preferences;
         }
         catch (Exception e) when (e is Lodix.Engine.Preferences.PreferenceStoreException or IOException or UnauthorizedAccessException)
         {
@@ -159,12 +211,12 @@ public static class ClientApp
         }
     }
 
-    private static int RunHeadless(ClientOptions options, AppEnvironment environment)
+    private static int RunHeadless(ClientOptions options, AppEnvironment environment, PreferencesAhead preferences)
     {
         using var runtime = new EngineRuntime(environment: environment);
         // Signals first: the "started" line tells watchers they may now signal us.
         using var signals = new QuitOnSignals(runtime);
-        var input = Prepare(runtime, options);
+        var input = Prepare(runtime, options, preferences);
         using (var loop = new RealtimeLoop(runtime)) loop.Run(options.QuitAfter);
         runtime.SendApplicationQuit();
         input?.ReportUnfinished();
@@ -172,23 +224,29 @@ public static class ClientApp
         return ExitCodes.Ok;
     }
 
-    private static int RunWindow(ClientOptions options, ClientSettings settings, AppEnvironment environment)
+    private static int RunWindow(ClientOptions options, Prefetched<ClientSettings> pending, AppEnvironment environment, PreferencesAhead preferences)
     {
-        if (!HasDisplay()) throw new StartupException("no display (DISPLAY is not set); use --headless or run under xvfb-run");
-        DesktopHost host;
-        try
+        var host = SettingsFirst(pending, () =>
         {
-            host = new DesktopHost(environment, settings.WindowWidth, settings.WindowHeight);
-        }
-        catch (Exception e)
-        {
-            throw new StartupException($"cannot open the window: {e.Message}");
-        }
+            if (!HasDisplay()) throw new StartupException("no display (DISPLAY is not set); use --headless or run under xvfb-run");
+            try
+            {
+                return new DesktopHost(environment);
+            }
+            catch (Exception e)
+            {
+                throw new StartupException($"cannot open the window: {e.Message}");
+            }
+        });
         using (host)
         {
+            // The window is not shown before Run: its size from the settings still applies.
+            var settings = pending.Value;
+            ApplyFrameRate(environment, settings, options);
+            host.SetWindowSize(settings.WindowWidth, settings.WindowHeight);
             DesktopUi.Attach(host);
             using var signals = new QuitOnSignals(host.Runtime);
-            var input = Prepare(host.Runtime, options);
+            var input = Prepare(host.Runtime, options, preferences);
             host.ShowTestPattern = options.TestPattern;
             host.QuitAfterSeconds = options.QuitAfter;
             if (options.Screenshot != null) host.RequestScreenshot(options.Screenshot, options.ScreenshotAt);

@@ -6,14 +6,6 @@ namespace Lodix.Client;
 /// <summary>The settings file: one JSON object; unknown keys are kept for the parts that read them.</summary>
 public sealed class ClientSettings
 {
-    private static readonly JsonSerializerOptions s_json = new()
-    {
-        PropertyNamingPolicy = JsonNamingPolicy.CamelCase,
-        ReadCommentHandling = JsonCommentHandling.Skip,
-        AllowTrailingCommas = true,
-        NumberHandling = JsonNumberHandling.Strict,
-    };
-
     /// <summary>Frames per second the client aims for; null keeps the engine's default.</summary>
     public int? FrameRate { get; init; }
 
@@ -22,7 +14,7 @@ public sealed class ClientSettings
 
     public int WindowHeight { get; init; } = 640;
 
-    /// <summary>Every key of the file, for settings that later parts of the client read.</summary>
+    /// <summary>Every other key of the file, for settings that later parts of the client read.</summary>
     [JsonExtensionData]
     public Dictionary<string, JsonElement> Extra { get; init; } = new();
 
@@ -54,25 +46,51 @@ public sealed class ClientSettings
     /// <summary>Parses settings text; <paramref name="source"/> names it in errors.</summary>
     public static ClientSettings Parse(string text, string source = "settings")
     {
-        ClientSettings? settings;
+        ClientSettings settings;
         try
         {
-            using (var document = JsonDocument.Parse(text, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true }))
-            {
-                if (document.RootElement.ValueKind != JsonValueKind.Object)
-                    throw new StartupException($"settings {source}: the file must hold one JSON object");
-                var fault = Lodix.Shell.Boot.SettingsTypes.FirstFault(document.RootElement, typeof(ClientSettings), typeof(Lodix.Shell.Boot.ShellSettings));
-                if (fault != null) throw new StartupException($"settings {source}: {fault}");
-            }
-            settings = JsonSerializer.Deserialize<ClientSettings>(text, s_json);
+            using var document = JsonDocument.Parse(text, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            var root = document.RootElement;
+            if (root.ValueKind != JsonValueKind.Object)
+                throw new StartupException($"settings {source}: the file must hold one JSON object");
+            var fault = Lodix.Shell.Boot.SettingsTypes.FirstFault(root, typeof(ClientSettings), typeof(Lodix.Shell.Boot.ShellSettings));
+            if (fault != null) throw new StartupException($"settings {source}: {fault}");
+            settings = Read(root);
         }
         catch (JsonException e)
         {
             var where = e.Path is { Length: > 0 } p ? $" at {p}" : e.LineNumber is { } line ? $" at line {line + 1}" : "";
             throw new StartupException($"settings {source}: invalid JSON{where}: {FirstLine(e.Message)}");
         }
-        settings!.Validate(source);
+        settings.Validate(source);
         return settings;
+    }
+
+    // Read by hand from the checked document: the serializer's reflection costs the start tens of milliseconds.
+    // Keys match exactly (camel case); the kinds were checked above; a repeated key keeps its last value.
+    private static ClientSettings Read(JsonElement root)
+    {
+        int? frameRate = null;
+        int? width = null, height = null;
+        var extra = new Dictionary<string, JsonElement>(StringComparer.Ordinal);
+        foreach (var p in root.EnumerateObject())
+        {
+            switch (p.Name)
+            {
+                case "frameRate": frameRate = p.Value.GetInt32(); break;
+                case "windowWidth": width = p.Value.GetInt32(); break;
+                case "windowHeight": height = p.Value.GetInt32(); break;
+                default: extra[p.Name] = p.Value.Clone(); break;
+            }
+        }
+        var defaults = Default;
+        return new ClientSettings
+        {
+            FrameRate = frameRate,
+            WindowWidth = width ?? defaults.WindowWidth,
+            WindowHeight = height ?? defaults.WindowHeight,
+            Extra = extra,
+        };
     }
 
     private void Validate(string source)

@@ -70,6 +70,15 @@ public sealed class DesktopHost : Game
 
     public EngineRuntime Runtime { get; }
 
+    /// <summary>Sets the size the window opens with (before <see cref="Game.Run()"/>) or changes to.</summary>
+    public void SetWindowSize(int width, int height)
+    {
+        Runtime.Screen.SetSize(width, height);
+        _graphics.PreferredBackBufferWidth = width;
+        _graphics.PreferredBackBufferHeight = height;
+        if (_graphics.GraphicsDevice != null) _graphics.ApplyChanges();
+    }
+
     public DesktopFonts Fonts { get; }
 
     /// <summary>False when the machine has no sound device; audio then stays silent.</summary>

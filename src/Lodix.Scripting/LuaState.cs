@@ -88,14 +88,15 @@ public sealed unsafe partial class LuaState : IDisposable
                 return r
               end
             end
-            local function index(methods, getters)
+            local function index(methods, getters, level)
+              level = level or 2
               return function(self, k)
                 local m = methods[k]
                 if m ~= nil then return m end
                 local g = getters[k]
                 if g ~= nil then
                   local r, e = g(self)
-                  if r == ERR then error(e, 2) end
+                  if r == ERR then error(e, level) end
                   return r
                 end
                 return nil
@@ -533,14 +534,23 @@ public sealed unsafe partial class LuaState : IDisposable
         if (lua_pcall(L, 1, 1, 0) != LUA_OK) throw new ScriptException(LuaNative.ToString(L, -1) ?? "wrap failed");
     }
 
+    private static readonly IntPtr IndexEntry = NativeEntries.CreateIndex();
+
+    /// <summary>
+    /// Pushes the <c>__index</c> of a bound type: methods from the table, other keys through the getters. Natively,
+    /// a method costs one raw lookup (no Lua call), and the Lua function serves the getters one level further down.
+    /// </summary>
     internal void PushIndexFunction(IntPtr L, int methodsIdx, int gettersIdx)
     {
         methodsIdx = lua_absindex(L, methodsIdx);
         gettersIdx = lua_absindex(L, gettersIdx);
+        if (IndexEntry != IntPtr.Zero) lua_pushvalue(L, methodsIdx);
         lua_rawgeti(L, LUA_REGISTRYINDEX, _indexRef);
         lua_pushvalue(L, methodsIdx);
         lua_pushvalue(L, gettersIdx);
-        if (lua_pcall(L, 2, 1, 0) != LUA_OK) throw new ScriptException(LuaNative.ToString(L, -1) ?? "index failed");
+        lua_pushinteger(L, IndexEntry != IntPtr.Zero ? 3 : 2); // the level of the script's frame, for error positions
+        if (lua_pcall(L, 3, 1, 0) != LUA_OK) throw new ScriptException(LuaNative.ToString(L, -1) ?? "index failed");
+        if (IndexEntry != IntPtr.Zero) lua_pushcclosure(L, (delegate* unmanaged[Cdecl]<IntPtr, int>)IndexEntry, 2);
     }
 
     internal void PushNewIndexFunction(IntPtr L, int settersIdx, string typeName)

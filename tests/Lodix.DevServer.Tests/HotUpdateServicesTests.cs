@@ -126,4 +126,15 @@ public sealed class HotUpdateServicesTests : IAsyncLifetime
         var e = Assert.Throws<DevServerException>(() => HotUpdateCommand.Parse(args, out _));
         Assert.Contains(message, e.Message);
     }
+
+    [Fact]
+    public async Task The_server_list_alone_serves_its_list_and_time_services_and_nothing_else()
+    {
+        await using var alone = await HotUpdateServices.StartAsync(new HotUpdateOptions { ReleaseRoot = ".", Servers = 2, ServerListOnly = true });
+        Assert.Equal(["serverlist", "time1", "time2"], alone.Ports.Select(p => p.Name));
+        var body = await _http.GetStringAsync(alone.Url("serverlist") + "serverList.php?language=zh");
+        var list = JsonDocument.Parse(body).RootElement.GetProperty("list");
+        Assert.Equal("127.0.0.1:" + alone.Port("time1"), list[0].GetProperty("platformAddr").GetString());
+        Assert.Contains("time", await _http.GetStringAsync(alone.Url("time1") + "service/sync/time"));
+    }
 }

@@ -7,19 +7,35 @@ internal static class HotUpdateCommand
 {
     public const string Usage = "hotupdate --release DIR [--version-port P] [--content-port P] [--master-port P] [--serverlist-port P] [--servers N] [--faults FILE]";
 
+    public const string ListUsage = "serverlist [--serverlist-port P] [--servers N]";
+
     public static DevCommands.Command Command => new("hotupdate", Usage, RunAsync);
+
+    /// <summary>The server list and its time services alone, beside a client that runs on its packaged resources.</summary>
+    public static DevCommands.Command ListCommand => new("serverlist", ListUsage, RunListAsync);
 
     /// <summary>Registers the hot-update commands: the services, and the two that prepare a client for them.</summary>
     public static void Register()
     {
         DevCommands.Add(Command);
+        DevCommands.Add(ListCommand);
         DevCommands.Add(PrefsCommand.Command);
         DevCommands.Add(ClientSettingsCommand.Command);
     }
 
-    public static async Task<int> RunAsync(string[] args, CancellationToken stop)
+    public static Task<int> RunAsync(string[] args, CancellationToken stop) => ServeAsync(Parse(args, out var faultsFile), faultsFile, stop);
+
+    private static Task<int> RunListAsync(string[] args, CancellationToken stop)
     {
-        var options = Parse(args, out var faultsFile);
+        foreach (var a in args)
+            if (a is "--release" or "--version-port" or "--content-port" or "--master-port" or "--faults")
+                throw new DevServerException($"unknown option {a}\nusage: {ListUsage}", 2);
+        var options = Parse([.. args, "--release", AppContext.BaseDirectory], out _) with { ServerListOnly = true };
+        return ServeAsync(options, null, stop);
+    }
+
+    private static async Task<int> ServeAsync(HotUpdateOptions options, string? faultsFile, CancellationToken stop)
+    {
         await using var services = await HotUpdateServices.StartAsync(options, stop);
         if (faultsFile != null)
         {

@@ -22,6 +22,8 @@ public sealed record HotUpdateOptions
     public int ServerListPort { get; init; }
     /// <summary>Server sets in the list; each gets its own "/service/sync/time" service.</summary>
     public int Servers { get; init; } = 3;
+    /// <summary>Only the server list and its time services (for a client that runs without a release).</summary>
+    public bool ServerListOnly { get; init; }
     /// <summary>Base address of the manifests in version answers; default: this content host.</summary>
     public string? ContentUrl { get; init; }
 }
@@ -63,9 +65,12 @@ public sealed class HotUpdateServices : IAsyncDisposable, IDisposable
         var s = new HotUpdateServices(options);
         try
         {
-            await s.Listen("version", options.VersionPort, s.Version, token);
-            await s.Listen("content", options.ContentPort, c => s.Static("content", c), token);
-            await s.Listen("master", options.MasterPort, c => s.Static("master", c), token);
+            if (!options.ServerListOnly)
+            {
+                await s.Listen("version", options.VersionPort, s.Version, token);
+                await s.Listen("content", options.ContentPort, c => s.Static("content", c), token);
+                await s.Listen("master", options.MasterPort, c => s.Static("master", c), token);
+            }
             await s.Listen("serverlist", options.ServerListPort, s.ServerList, token);
             for (var i = 1; i <= options.Servers; i++)
             {

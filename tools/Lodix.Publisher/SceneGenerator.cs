@@ -52,6 +52,10 @@ internal static partial class SceneGenerator
         var empty = UiFactory.CreateText(content, "Empty", "正在获取服务器列表…", 20, new Vector2(480, 40), TextAnchor.MiddleCenter);
         Localized(empty, "login/fetching");
         empty.RectTransform.Set(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -10), new Vector2(480, 40));
+        // Shown by the script with a failure line in place of the one above; it asks for the list again.
+        var retry = GameButton(content, "Retry", "重试", "login/retry", new Vector2(160, 44), 22);
+        retry.RectTransform.Set(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -60), new Vector2(160, 44));
+        retry.GameObject.SetActive(false);
         // One row per server set, filled and shown by the script once the list and its lags arrive.
         for (var i = 1; i <= ServerRows; i++)
         {

@@ -1,5 +1,6 @@
 using FontStashSharp;
 using Lodix.Engine.Assets;
+using Lodix.Engine.Threading;
 
 namespace Lodix.Engine.Desktop.Fonts;
 
@@ -15,7 +16,13 @@ public sealed class DesktopFonts : IDisposable
     /// <summary>Uses the system font that <see cref="FontLocator"/> finds (and its italic face) unless loaders are given.</summary>
     public DesktopFonts(Func<byte[]?>? loadDefault = null, Func<byte[]?>? loadDefaultItalic = null)
     {
-        _loadDefault = loadDefault ?? (() => FontLocator.Find() is { } face ? FontLocator.Load(face) : null);
+        if (loadDefault is null)
+        {
+            // Asking fontconfig and splitting the collection take tens of milliseconds: done while the window comes up.
+            var search = new Prefetched<byte[]?>(() => FontLocator.Find() is { } face ? FontLocator.Load(face) : null);
+            _loadDefault = () => search.Value;
+        }
+        else _loadDefault = loadDefault;
         _loadDefaultItalic = loadDefaultItalic ?? (loadDefault is null ? () => FontLocator.FindItalic() is { } face ? FontLocator.Load(face) : null : () => null);
     }
 

@@ -13,7 +13,19 @@ internal sealed class MinimisedPause(ApplicationState application, Func<bool> is
     public const double MinimisedFrameRate = 5;
 
     /// <summary>Reads the window's state; replaceable so tests can minimise a window without a window manager.</summary>
-    public Func<bool> IsWindowMinimised { get; set; } = isMinimised;
+    public Func<bool> IsWindowMinimised { get; set; } = OnceShown(isMinimised);
+
+    // A window is hidden until its loop first shows it; that is no minimising, and the start must not run paused.
+    private static Func<bool> OnceShown(Func<bool> isMinimised)
+    {
+        var shown = false;
+        return () =>
+        {
+            var minimised = isMinimised();
+            if (!minimised) shown = true;
+            return shown && minimised;
+        };
+    }
 
     public bool IsMinimised { get; private set; }
 
@@ -34,20 +46,30 @@ internal sealed class MinimisedPause(ApplicationState application, Func<bool> is
 
     private const uint WindowHidden = 0x8, WindowMinimized = 0x40;
 
-    [DllImport("SDL2", EntryPoint = "SDL_GetWindowFlags")]
-    private static extern uint GetWindowFlags(IntPtr window);
+    // The SDL library MonoGame ships under its versioned name ("SDL2" alone resolves to nothing on Linux), looked up
+    // once: a failed lookup retried every frame cost milliseconds of file probing and an exception each time.
+    private static readonly Lazy<GetWindowFlagsFunction?> s_getWindowFlags = new(FindGetWindowFlags);
+
+    [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
+    private delegate uint GetWindowFlagsFunction(IntPtr window);
+
+    private static readonly string[] s_sdlNames = ["libSDL2-2.0.so.0", "SDL2.dll", "libSDL2-2.0.0.dylib", "libSDL2.so", "SDL2"];
+
+    private static GetWindowFlagsFunction? FindGetWindowFlags()
+    {
+        foreach (var name in s_sdlNames)
+        {
+            if (NativeLibrary.TryLoad(name, typeof(Microsoft.Xna.Framework.Game).Assembly, null, out var library)
+                && NativeLibrary.TryGetExport(library, "SDL_GetWindowFlags", out var function))
+                return Marshal.GetDelegateForFunctionPointer<GetWindowFlagsFunction>(function);
+        }
+        return null;
+    }
 
     /// <summary>True when the SDL window is minimised or hidden; false when SDL cannot say.</summary>
     public static bool IsSdlWindowMinimised(IntPtr window)
     {
-        if (window == IntPtr.Zero) return false;
-        try
-        {
-            return (GetWindowFlags(window) & (WindowHidden | WindowMinimized)) != 0;
-        }
-        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
-        {
-            return false;
-        }
+        if (window == IntPtr.Zero || s_getWindowFlags.Value is not { } getWindowFlags) return false;
+        return (getWindowFlags(window) & (WindowHidden | WindowMinimized)) != 0;
     }
 }

@@ -75,6 +75,13 @@ public sealed partial class AssetBundle : EngineObject
         return bundle;
     }
 
+    /// <summary>Builds the bundle index and manifest readers ahead of the first load (a start can do it on another thread).</summary>
+    public static void PrepareReaders()
+    {
+        JsonSerializer.Deserialize<BundleIndex>("""{"name":"w","assets":[{"path":"a","kind":"Texture","sprites":[{"name":"s","rect":[0,0,1,1]}]}],"scenes":[]}""", BundleIndex.Json);
+        AssetBundleManifest.FromJson("""{"bundles":{"w":[]}}"""u8.ToArray(), "warm-up");
+    }
+
     // Reads and checks the whole index before anything is registered, so a bad file leaves no trace.
     private static (ZipArchive, BundleIndex) Open(byte[] data, string source)
     {

@@ -42,5 +42,5 @@ public sealed class AssetBundleManifest : EngineObject
         }
     }
 
-    private sealed record ManifestFile(SortedDictionary<string, string[]>? Bundles);
+    internal sealed record ManifestFile(SortedDictionary<string, string[]>? Bundles);
 }

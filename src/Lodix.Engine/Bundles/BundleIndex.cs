@@ -33,19 +33,23 @@ public sealed record SpriteInfo(string Name, float[] Rect, float[]? Pivot = null
 /// <summary>One asset: its lower-case path (also its entry in the container), its kind, and the sprites of a picture.</summary>
 public sealed record AssetEntry(string Path, AssetKind Kind, SpriteInfo[]? Sprites = null);
 
-/// <summary>The index stored in every bundle: its name, its assets in order, and its scenes.</summary>
-public sealed record BundleIndex(string Name, AssetEntry[] Assets, string[] Scenes)
+/// <summary>The index stored in every bundle: its name, its assets in order, its scenes, and the version of its layout (readers refuse others).</summary>
+/// <remarks>The version is a constructor parameter: generated readers give an init-only property its type's default, not 1, when a file leaves it out.</remarks>
+public sealed record BundleIndex(string Name, AssetEntry[] Assets, string[] Scenes, int Format = 1)
 {
     /// <summary>The container entry that holds the index.</summary>
     public const string EntryName = "index.json";
-
-    /// <summary>Version of the layout; readers refuse others.</summary>
-    public int Format { get; init; } = 1;
 
     internal static readonly JsonSerializerOptions Json = new()
     {
         PropertyNamingPolicy = JsonNamingPolicy.CamelCase,
         DefaultIgnoreCondition = JsonIgnoreCondition.WhenWritingNull,
         WriteIndented = true,
+        // Generated metadata: building it by reflection costs the first bundle load tens of milliseconds.
+        TypeInfoResolver = BundleJson.Default,
     };
 }
+
+[JsonSerializable(typeof(BundleIndex))]
+[JsonSerializable(typeof(AssetBundleManifest.ManifestFile))]
+internal sealed partial class BundleJson : JsonSerializerContext;

@@ -7,6 +7,28 @@ namespace Lodix.Scripting.Binding;
 internal static unsafe class Conv
 {
     public static long ToInteger(IntPtr L, int idx) => lua_tointegerx(L, idx, null);
+
+    /// <summary>Thrown by the checked reads when an argument does not fit; one instance, so nothing is allocated.</summary>
+    public sealed class NoFit : Exception
+    {
+        public static readonly NoFit Instance = new();
+    }
+
+    /// <summary>A number with an integer value, as an integer parameter accepts it (strings do not fit).</summary>
+    public static long CheckedInteger(IntPtr L, int idx)
+    {
+        if (lua_type(L, idx) == TNUMBER)
+        {
+            int ok;
+            var v = lua_tointegerx(L, idx, &ok);
+            if (ok != 0) return v;
+        }
+        throw NoFit.Instance;
+    }
+
+    /// <summary>Any number, as a float parameter accepts it (strings do not fit).</summary>
+    public static double CheckedNumber(IntPtr L, int idx) =>
+        lua_type(L, idx) == TNUMBER ? lua_tonumberx(L, idx, null) : throw NoFit.Instance;
     public static double ToNumber(IntPtr L, int idx) => lua_tonumberx(L, idx, null);
     public static bool ToBool(IntPtr L, int idx) => lua_toboolean(L, idx) != 0;
     public static string? ToStr(IntPtr L, int idx) => lua_type(L, idx) <= TNIL ? null : LuaNative.ToString(L, idx);

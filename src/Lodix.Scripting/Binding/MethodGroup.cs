@@ -62,6 +62,17 @@ internal sealed class MethodGroup : LuaCallback
         if (_overloads.Length == 1)
         {
             var only = _overloads[0];
+            if (only.ChecksWhileReading && argc == only.Params.Length && only.AcceptsSelf(self))
+            {
+                try
+                {
+                    return only.InvokeChecked(L, State, self, first, argc);
+                }
+                catch (Conv.NoFit)
+                {
+                    throw new ScriptException(NoMatch(L, first, argc));
+                }
+            }
             if (only.AcceptsSelf(self) && only.Score(L, first, argc, t) >= 0)
                 return only.Invoke(L, State, self, first, argc);
             throw new ScriptException(NoMatch(L, first, argc));

@@ -23,6 +23,7 @@ internal sealed class Overload
         for (var i = 0; i < ps.Length; i++)
             if (!ps[i].Optional && !(paramsElement != null && i == ps.Length - 1)) Required = i + 1;
         _body = body;
+        ChecksWhileReading = CheckableWhileReading(ps, paramsElement);
     }
 
     public string Display { get; }
@@ -125,7 +126,24 @@ internal sealed class Overload
     private static readonly ParameterExpression s_First = Expression.Parameter(typeof(int), "first");
     private static readonly ParameterExpression s_Argc = Expression.Parameter(typeof(int), "argc");
 
-    private Thunk Compile()
+    /// <summary>
+    /// Whether every argument can be checked as it is read (integers and floats only, none optional): a group of this
+    /// one overload skips <see cref="Score"/> and calls <see cref="InvokeChecked"/>, one Lua read per argument fewer.
+    /// </summary>
+    public bool ChecksWhileReading { get; private init; }
+
+    private Thunk? _checkedThunk;
+
+    /// <summary>Like <see cref="Invoke"/>, but throws <see cref="Conv.NoFit"/> before the call when an argument does not fit.</summary>
+    public int InvokeChecked(IntPtr L, LuaState s, object? self, int first, int argc) =>
+        (_checkedThunk ??= Compile(true))(L, s, self, first, argc);
+
+    private static bool CheckableWhileReading(ParamSpec[] ps, Type? paramsElement) =>
+        paramsElement == null && ps.All(p => !p.Optional && !p.Type.IsEnum && p.Type != typeof(decimal)
+                                             && System.Nullable.GetUnderlyingType(p.Type) == null
+                                             && p.Kind is ParamKind.Integer or ParamKind.Float);
+
+    private Thunk Compile(bool checkedReads = false)
     {
         var args = new Expression[Params.Length];
         for (var i = 0; i < Params.Length; i++)
@@ -138,7 +156,7 @@ internal sealed class Overload
                 args[i] = Expression.Call(rp, s_S, s_L, idx, Expression.Subtract(s_Argc, Expression.Constant(i)));
                 continue;
             }
-            var read = Read(p, idx);
+            var read = checkedReads ? CheckedRead(p, idx) : Read(p, idx);
             if (p.Optional)
             {
                 var dflt = p.DefaultValue is null or DBNull
@@ -151,6 +169,11 @@ internal sealed class Overload
         var body = _body(s_Self, args);
         return Expression.Lambda<Thunk>(body, s_L, s_S, s_Self, s_First, s_Argc).Compile();
     }
+
+    private static Expression CheckedRead(ParamSpec p, Expression idx) =>
+        Expression.Convert(p.Kind == ParamKind.Integer
+            ? Expression.Call(typeof(Conv).GetMethod(nameof(Conv.CheckedInteger))!, s_L, idx)
+            : Expression.Call(typeof(Conv).GetMethod(nameof(Conv.CheckedNumber))!, s_L, idx), p.Type);
 
     private static Expression Read(ParamSpec p, Expression idx)
     {

@@ -20,9 +20,7 @@ internal static unsafe partial class NativeEntries
     /// <summary>The raising entry for <paramref name="body"/>, or zero where it cannot be made.</summary>
     public static IntPtr CreateRaising(delegate* unmanaged[Cdecl]<IntPtr, int> body)
     {
-        if (Environment.GetEnvironmentVariable("LODIX_LUA_WRAPPERS") == "1") return IntPtr.Zero;
-        if (RuntimeInformation.ProcessArchitecture != Architecture.X64 || !OperatingSystem.IsLinux()) return IntPtr.Zero;
-        if (!NativeLibrary.TryLoad("lua54", typeof(NativeEntries).Assembly, null, out var lua)
+        if (!Usable(out var lua)
             || !NativeLibrary.TryGetExport(lua, "lua_error", out var error)
             || !NativeLibrary.TryGetExport(lua, "lua_yieldk", out var yieldk))
             return IntPtr.Zero;
@@ -30,6 +28,32 @@ internal static unsafe partial class NativeEntries
         var start = code.Raising((IntPtr)body, error, yieldk);
         var page = Map(code.Bytes);
         return page == IntPtr.Zero ? IntPtr.Zero : page + start;
+    }
+
+    /// <summary>
+    /// A native <c>__index</c> for bound objects, or zero where it cannot be made. Its upvalue 1 is the method table,
+    /// upvalue 2 the Lua function serving every other key (getters). A method is found with one raw lookup and no
+    /// Lua call; any other key calls the fallback with (self, key), which may raise: only native frames lie between.
+    /// </summary>
+    public static IntPtr CreateIndex()
+    {
+        if (!Usable(out var lua)) return IntPtr.Zero;
+        string[] names = ["lua_pushvalue", "lua_rawget", "lua_settop", "lua_rotate", "lua_callk"];
+        var f = new IntPtr[names.Length];
+        for (var i = 0; i < names.Length; i++)
+            if (!NativeLibrary.TryGetExport(lua, names[i], out f[i])) return IntPtr.Zero;
+        var code = new X64();
+        var start = code.Index(f[0], f[1], f[2], f[3], f[4], LuaNative.UpvalueIndex(1), LuaNative.UpvalueIndex(2));
+        var page = Map(code.Bytes);
+        return page == IntPtr.Zero ? IntPtr.Zero : page + start;
+    }
+
+    private static bool Usable(out IntPtr lua)
+    {
+        lua = IntPtr.Zero;
+        if (Environment.GetEnvironmentVariable("LODIX_LUA_WRAPPERS") == "1") return false;
+        if (RuntimeInformation.ProcessArchitecture != Architecture.X64 || !OperatingSystem.IsLinux()) return false;
+        return NativeLibrary.TryLoad("lua54", typeof(NativeEntries).Assembly, null, out lua);
     }
 
     /// <summary>System V x86-64 code; L arrives in rdi, and rbx (callee-saved) keeps it and keeps the stack aligned for the call.</summary>
@@ -51,6 +75,62 @@ internal static unsafe partial class NativeEntries
         {
             MovRax(f);
             Emit(0xFF, 0xD0); // call rax
+        }
+
+        private void MovEsi(int v)
+        {
+            Emit(0xBE);
+            _code.AddRange(BitConverter.GetBytes(v));
+        }
+
+        private void MovEdx(int v)
+        {
+            Emit(0xBA);
+            _code.AddRange(BitConverter.GetBytes(v));
+        }
+
+        private void CallL(IntPtr f)
+        {
+            Emit(0x48, 0x89, 0xDF); // mov rdi, rbx
+            Call(f);
+        }
+
+        private void ReturnOne()
+        {
+            Emit(0xB8, 0x01, 0x00, 0x00, 0x00); // mov eax, 1
+            Emit(0x5B);                         // pop rbx
+            Emit(0xC3);                         // ret
+        }
+
+        public int Index(IntPtr pushvalue, IntPtr rawget, IntPtr settop, IntPtr rotate, IntPtr callk, int methods, int fallback)
+        {
+            var start = _code.Count;
+            Emit(0x53);             // push rbx
+            Emit(0x48, 0x89, 0xFB); // mov rbx, rdi
+            MovEsi(2);
+            CallL(pushvalue);       // push key
+            MovEsi(methods);
+            CallL(rawget);          // methods[key], its type in eax
+            Emit(0x85, 0xC0);       // test eax, eax
+            Emit(0x74, 0x00);       // jz miss (patched below)
+            var jz = _code.Count;
+            ReturnOne();
+            _code[jz - 1] = checked((byte)(_code.Count - jz));
+            // miss: (self, key, nil) -> fallback(self, key)
+            MovEsi(-2);
+            CallL(settop);
+            MovEsi(fallback);
+            CallL(pushvalue);
+            MovEsi(1);
+            MovEdx(1);
+            CallL(rotate);
+            MovEsi(2);
+            MovEdx(1);
+            Emit(0x31, 0xC9);       // xor ecx, ecx
+            Emit(0x45, 0x31, 0xC0); // xor r8d, r8d
+            CallL(callk);           // lua_callk(L, 2, 1, 0, NULL)
+            ReturnOne();
+            return start;
         }
 
         public int Raising(IntPtr body, IntPtr error, IntPtr yieldk)

@@ -75,6 +75,8 @@ public sealed class ShellSettings
         AllowTrailingCommas = true,
         WriteIndented = true,
         DefaultIgnoreCondition = JsonIgnoreCondition.Never,
+        // Generated metadata: building it by reflection costs the client's start tens of milliseconds.
+        TypeInfoResolver = ShellSettingsJson.Default,
     };
 
     /// <summary>The settings in force; replaced by <see cref="Apply"/>.</summary>
@@ -138,3 +140,6 @@ public sealed class ShellSettings
 
     private static bool IsLowerHex(string s) => s.All(c => c is >= '0' and <= '9' or >= 'a' and <= 'f');
 }
+
+[JsonSerializable(typeof(ShellSettings))]
+internal sealed partial class ShellSettingsJson : JsonSerializerContext;

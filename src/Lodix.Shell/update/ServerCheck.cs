@@ -51,11 +51,16 @@ public sealed class ServerCheck : Behaviour
         if (UpdateRequests.Failed(request))
         {
             GameDebug.Log("RequestMutableServer Error..............." + request.Error, "Normal");
+            TellListFailed();
             yield break;
         }
         GameDebug.Log("SendWebRequest", "Normal");
         var text = request.Text;
-        if (string.IsNullOrEmpty(text)) yield break;
+        if (string.IsNullOrEmpty(text))
+        {
+            TellListFailed();
+            yield break;
+        }
         MainJson? parsed;
         try
         {
@@ -64,15 +69,23 @@ public sealed class ServerCheck : Behaviour
         catch (JsonException e)
         {
             GameDebug.LogError("RequestMutableServer Error...............malformed answer: " + e.Message, "Normal");
+            TellListFailed();
             yield break;
         }
-        if (parsed == null) yield break;
+        if (parsed == null)
+        {
+            TellListFailed();
+            yield break;
+        }
         parsed.list ??= new();
         parsed.list.RemoveAll(s => s == null);
         info = parsed;
         if (info.better > 0)
             for (var i = 0; i < info.list.Count; i++) StartCoroutine(TestNetwordSpeed(info.list[i].platformAddr, i));
     }
+
+    // Without this the login panel would wait for a list that never comes; it offers a retry instead.
+    private static void TellListFailed() => Util.CallMethod("LoginScene", "ServerListFailed");
 
     public IEnumerator TestNetwordSpeed(string domain, int index)
     {

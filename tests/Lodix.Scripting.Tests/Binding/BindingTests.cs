@@ -49,6 +49,30 @@ public sealed class BindingTests : IDisposable
     [InlineData("rawequal(Calc.Shared, Calc.Shared)", true)]
     public void Calls_pick_the_best_overload_and_convert(string expr, object expected) => Assert.Equal(expected, Eval(expr));
 
+    // One overload of number parameters checks each argument as it reads it: the same values fit as anywhere else.
+    [Theory]
+    [InlineData("#Calc.Zeros(3)", 3L)]
+    [InlineData("#Calc.Zeros(2.0)", 2L)]
+    [InlineData("Calc.Half(3)", 1.5)]
+    [InlineData("Calc.Half(2.5)", 1.25)]
+    [InlineData("Tile.New(5):Describe()", "tile 5")]
+    public void A_single_number_overload_takes_numbers(string expr, object expected) => Assert.Equal(expected, Eval(expr));
+
+    [Theory]
+    [InlineData("Calc.Zeros(2.5)", "(float)")]
+    [InlineData("Calc.Zeros('3')", "(string)")]
+    [InlineData("Calc.Zeros()", "(nil)")]
+    [InlineData("Calc.Zeros({})", "(table)")]
+    [InlineData("Calc.Half('3')", "(string)")]
+    [InlineData("Calc.Half(true)", "(boolean)")]
+    public void A_single_number_overload_refuses_what_does_not_fit(string call, string args)
+    {
+        var e = Assert.Throws<ScriptException>(() => _lua.DoString(call, "@game.lua"));
+        Assert.Contains("game.lua:1:", e.Message);
+        Assert.Contains("no overload takes " + args, e.Message);
+        Assert.Equal(7L, _lua.DoString("return 7")[0]); // the interpreter goes on
+    }
+
     [Fact]
     public void Fields_properties_and_enums_read_and_write()
     {
@@ -248,6 +272,8 @@ public sealed class CallProtocolTests : IDisposable
     [InlineData("Tile.New(1).Describe()", "no object to call it on")]
     [InlineData("Boom()", "boom from C#")]
     [InlineData("Calc.Add({}, 1)", "no overload")]
+    [InlineData("local n = Tile.New(1).Broken", "broken tile getter")]
+    [InlineData("local n = Calc.Broken", "broken static getter")]
     public void An_error_names_the_calling_line_and_a_pcall_catches_it(string call, string text)
     {
         var e = Assert.Throws<ScriptException>(() => _lua.DoString($"local x = 1\n{call}", "@game.lua"));

@@ -11,6 +11,7 @@ public class Tile
     public int Rank { get; set; }
     public Suit Suit;
     public virtual string Describe() => $"tile {Rank}";
+    public int Broken => throw new InvalidOperationException("broken tile getter");
 }
 
 public sealed class FlowerTile : Tile
@@ -52,6 +53,8 @@ public class Calc
     public static byte[] Zeros(int n) => new byte[n];
 
     public static void Fail(string message) => throw new InvalidOperationException(message);
+    public static int Broken => throw new InvalidOperationException("broken static getter");
+    public static double Half(double x) => x / 2;
     public static LuaState? Lua;
     public static object? CallBack(string path) => Lua!.CallPath(path)?.FirstOrDefault();
 

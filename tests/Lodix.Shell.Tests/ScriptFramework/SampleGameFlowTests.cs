@@ -1,3 +1,5 @@
+using System.Net;
+using System.Net.Sockets;
 using Lodix.DevServer.Net;
 using Lodix.Engine.Core;
 using Lodix.Engine.Localization;
@@ -16,15 +18,20 @@ public sealed class SampleGameFlowTests : IDisposable
         foreach (var bundle in new[] { "loginscene", "hallscene", "tablescene", "l10n/terms", "common/ui", "proto" }) c.CopyRepo(bundle);
     });
 
-    // The client's start-up binds the picture widget for the scripts too (the hall's progress bar).
+    private readonly ServerListStub _list = new();
+
+    // The start-up command binds these for scripts in a full start: the login panel's server check, the hall's
+    // progress bar.
     static SampleGameFlowTests()
     {
         lock (ShellBindings.Types)
-            if (!ShellBindings.Types.Contains(typeof(Image))) ShellBindings.Types.Add(typeof(Image));
+            foreach (var t in new[] { typeof(ServerCheck), typeof(Image) })
+                if (!ShellBindings.Types.Contains(t)) ShellBindings.Types.Add(t);
     }
 
     public SampleGameFlowTests()
     {
+        ShellSettings.Current.ServerListService = _list.Address;
         Localization.Reset();
         Const.DefaultLanguage = "ChineseTraditional";
         UiFactory.CreateCanvas("Canvas", 10, Tags.Canvas);
@@ -43,6 +50,7 @@ public sealed class SampleGameFlowTests : IDisposable
     {
         Localization.Reset();
         _f.Dispose();
+        _list.Dispose();
     }
 
     private static string GameLua()
@@ -303,5 +311,83 @@ public sealed class SampleGameFlowTests : IDisposable
         var first = Util.CallMethod("DebugConsole", "Open")![0];
         Assert.IsType<QConsole>(first);
         Assert.Same(first, Util.CallMethod("DebugConsole", "Open")![0]);
+    }
+
+    [Fact]
+    public void A_server_list_that_cannot_be_had_says_so_in_either_language_and_retry_asks_again()
+    {
+        var login = Panel("loginscene")!;
+        var retry = login.Transform.Find("ServerList/Content/Retry")!.GameObject;
+        _f.Settle(() => _list.Asked == 1);
+        Assert.False(retry.ActiveInHierarchy);
+        Assert.Contains("正在获取服务器列表…", Texts(login));
+
+        _list.Answer(HttpStatusCode.ServiceUnavailable);
+        _f.Settle(() => retry.ActiveInHierarchy);
+        Assert.Equal(["雀城麻将", "选择服务器", "无法获取服务器列表", "重试", "游客登录", "中文 / English"], Texts(login));
+        Util.CallMethod("Lang", "Toggle");
+        Assert.Equal(["Mahjong City", "Choose a server", "Could not get the server list", "Retry", "Play as guest", "中文 / English"], Texts(login));
+
+        retry.GetComponent<Lodix.Engine.UI.Button>()!.onClick.Invoke();
+        Assert.False(retry.ActiveInHierarchy);
+        Assert.Contains("Fetching the server list…", Texts(login));
+        _f.Settle(() => _list.Asked == 2);
+
+        // A bad answer fails the same way as no answer.
+        _list.Answer(HttpStatusCode.OK, "{ not json");
+        _f.Settle(() => retry.ActiveInHierarchy);
+        Assert.Contains("Could not get the server list", Texts(login));
+        Assert.Equal(2, _list.Asked);
+    }
+
+    /// <summary>A server-list service on loopback that holds each request until the test says how to answer it.</summary>
+    private sealed class ServerListStub : IDisposable
+    {
+        private readonly TcpListener _tcp = new(IPAddress.Loopback, 0);
+        private readonly HttpListener _http = new();
+        private readonly System.Threading.Channels.Channel<(HttpStatusCode, string)> _answers =
+            System.Threading.Channels.Channel.CreateUnbounded<(HttpStatusCode, string)>();
+        private int _asked;
+
+        public ServerListStub()
+        {
+            _tcp.Start();
+            var port = ((IPEndPoint)_tcp.LocalEndpoint).Port;
+            _tcp.Stop();
+            Address = "http://127.0.0.1:" + port;
+            _http.Prefixes.Add(Address + "/");
+            _http.Start();
+            _ = Serve();
+        }
+
+        public string Address { get; }
+
+        public int Asked => Volatile.Read(ref _asked);
+
+        public void Answer(HttpStatusCode status, string body = "") => _answers.Writer.TryWrite((status, body));
+
+        private async Task Serve()
+        {
+            try
+            {
+                while (true)
+                {
+                    var context = await _http.GetContextAsync();
+                    Interlocked.Increment(ref _asked);
+                    var (status, body) = await _answers.Reader.ReadAsync();
+                    context.Response.StatusCode = (int)status;
+                    var bytes = System.Text.Encoding.UTF8.GetBytes(body);
+                    await context.Response.OutputStream.WriteAsync(bytes);
+                    context.Response.Close();
+                }
+            }
+            catch (Exception e) when (e is HttpListenerException or ObjectDisposedException or System.Threading.Channels.ChannelClosedException) { }
+        }
+
+        public void Dispose()
+        {
+            _answers.Writer.TryComplete();
+            _http.Close();
+        }
     }
 }

@@ -1,0 +1,54 @@
+using Lodix.Scripting;
+
+namespace Lodix.Client;
+
+/// <summary>
+/// Runs the start's first-time costs (native libraries, reflection over the script bindings, the serializer's
+/// metadata) once on pool threads while the main thread opens the window, so the first
+/// frame finds them paid. Only throwaway objects are built here; nothing is handed to the engine.
+/// </summary>
+internal static class StartupWarmup
+{
+    public static void Begin()
+    {
+        // Copied here: the list grows on the main thread once the managers start.
+        var bound = ScriptFramework.ShellBindings.Types.ToArray();
+        // One work item each, so they run side by side; each is done long before the main thread needs it.
+        Queue(() =>
+        {
+            using var connection = new Microsoft.Data.Sqlite.SqliteConnection("Data Source=:memory:");
+            connection.Open();
+            using var command = connection.CreateCommand();
+            command.CommandText = "SELECT 1";
+            command.ExecuteScalar();
+        });
+        Queue(() =>
+        {
+            using var lua = new LuaState();
+            lua.OpenModules();
+            lua.Register(bound);
+        });
+        Queue(Lodix.Engine.Bundles.AssetBundle.PrepareReaders);
+        // The script bindings compile expression trees on their first calls, the engine log writes to standard error.
+        Queue(() =>
+        {
+            var x = System.Linq.Expressions.Expression.Parameter(typeof(int), "x");
+            System.Linq.Expressions.Expression.Lambda<Func<int, int>>(System.Linq.Expressions.Expression.Add(x, System.Linq.Expressions.Expression.Constant(1)), x).Compile()(1);
+        });
+        Queue(() => _ = Console.Error);
+    }
+
+    private static void Queue(Action warm) => ThreadPool.UnsafeQueueUserWorkItem(static w => Try(w), warm, preferLocal: false);
+
+    private static void Try(Action warm)
+    {
+        try
+        {
+            warm();
+        }
+        catch (Exception)
+        {
+            // Only a head start: the main thread does the same work for real and reports what fails there.
+        }
+    }
+}
