@@ -63,7 +63,7 @@ function Hall.OnMessage(cmd, payload)
     Util.Log(string.format("Hall login %s score %d", rsp.player.nick_name, rsp.player.score))
     if rsp.guest_token and rsp.guest_token ~= "" then Prefs.SetString("mj.guestToken", rsp.guest_token) end
     HallScene.LoggedIn(rsp.player)
-    Table.OnLogin(rsp.player)
+    Hall.RequestRooms()
   elseif cmd == Hall.cmd.RoomListRsp then
     Table.OnRooms(pb.decode("game.RoomListRsp", payload).rooms or {})
   end

@@ -1,9 +1,11 @@
--- The hall placeholder: the logged-in player's name and score, the child game to install, the console button, the
--- language switch, the way back to login, and the reconnect prompt after the hall connection was lost.
+-- The hall: the logged-in player's name and score, the room list (join a room with a free seat), the child game to
+-- install, the console button, the language switch, the way back to login, and the reconnect prompt after the hall
+-- connection was lost.
 -- Kept across a second load: the panel behaviour requires this file again after LoggedIn stored the player.
 HallScene = HallScene or {}
 HallScene.__index = HallScene
 HallScene.child = "mjflist"
+HallScene.rows = 4 -- room rows on the panel
 
 function HallScene.New(gameObject)
   return setmetatable({ gameObject = gameObject }, HallScene)
@@ -23,16 +25,26 @@ function HallScene.Start(self)
   EventUtil.AddClick(Util.Child(go, "ChildGame/BtnInstall"), HallScene.Install)
   EventUtil.AddClick(Util.Child(go, "ChildGame/BtnRetry"), HallScene.Install)
   EventUtil.AddClick(Util.Child(go, "ChildGame/BtnEnter"), HallScene.Enter)
+  EventUtil.AddClick(Util.Child(go, "Rooms/BtnRefresh"), Hall.RequestRooms)
+  for i = 1, HallScene.rows do
+    EventUtil.AddClick(Util.Child(go, "Rooms/Room" .. i .. "/BtnJoin"), function() HallScene.Join(i) end)
+  end
   Lang.Bind(Util.Child(go, "BtnLanguage"))
+  Lang.OnChange("HallScene", HallScene.Retranslate)
   HallScene.Refresh(go)
 end
 
--- Shows the player the hall logged in: name (shortened) in the greeting, score below it.
+-- Shows the player the hall logged in (name, score, rooms) and closes the reconnect prompt.
 function HallScene.Refresh(go)
+  if HallScene.Texts(go) then HallScene.ShowReconnect(false) end
+end
+
+-- The player's name (shortened) in the greeting, the score below it, the rooms; true when there is a player.
+function HallScene.Texts(go)
   local player = HallScene.player
-  if not (go and player) then return end
+  if not (go and player) then return false end
   local name = StringHelper.FormatNickname(player.nick_name)
-  local score = StringHelper.FormatScore(player.score or 0)
+  local score = Score.Format(player.score or 0)
   local welcome = Util.Child(go, "Welcome")
   local param = welcome and welcome:GetComponent(LocalizeParam)
   if param then
@@ -40,9 +52,10 @@ function HallScene.Refresh(go)
     param:SetTerm("hall/welcome")
   end
   local scoreText = Util.Child(go, "PlayerScore")
-  if scoreText then scoreText:GetComponent(Lodix.Engine.UI.Text).Content = score end
-  HallScene.ShowReconnect(false)
+  if scoreText then scoreText:GetComponent(Lodix.Engine.UI.Text).Content = Terms.Get("hall.score", score) end
+  HallScene.ShowRooms(HallScene.rooms)
   Util.Log("HallScene player " .. name .. " " .. score)
+  return true
 end
 
 -- After a login: the hall panel, or a refresh of it when it is already up (a reconnect).
@@ -80,8 +93,8 @@ function HallScene.OnCreate(obj)
     CSFrameMessager.RegisterLuaMessageListener(name, "HallScene.On" .. name)
   end
   if HallScene.state ~= "running" then
-    if Const.isHasFlist(HallScene.child) then HallScene.Show("installed", "已安装", 1)
-    else HallScene.Show("idle", "未安装", 0) end
+    if Const.isHasFlist(HallScene.child) then HallScene.Show("installed", { "hall.installed" }, 1)
+    else HallScene.Show("idle", { "hall.notinstalled" }, 0) end
   end
   if again then HallScene.Refresh(obj) end -- a panel shown before: Start ran already
   Util.Log("HallScene shown")
@@ -92,10 +105,13 @@ function HallScene.Back()
   PanelFlow.Switch(HallScene.current, "LoginScene", LoginScene.OnCreate)
 end
 
--- state: "idle", "running", "failed" or "installed"; status: the line beside the game's name.
+-- state: "idle", "running", "failed" or "installed"; status: the line beside the game's name, a text or a term with
+-- its values ({ key, ... }), kept so a language switch can write it again.
 function HallScene.Show(state, status, fraction)
   local go = HallScene.current
   HallScene.state = state
+  HallScene.status = status
+  if type(status) == "table" then status = Terms.Get(table.unpack(status)) end
   if not go then return end
   Util.Child(go, "ChildGame/BtnInstall"):SetActive(state == "idle")
   Util.Child(go, "ChildGame/BtnRetry"):SetActive(state == "failed")
@@ -105,8 +121,8 @@ function HallScene.Show(state, status, fraction)
 end
 
 function HallScene.Install()
-  if Const.isHasFlist(HallScene.child) then return HallScene.Show("installed", "已安装", 1) end
-  HallScene.Show("running", "正在获取游戏…", 0)
+  if Const.isHasFlist(HallScene.child) then return HallScene.Show("installed", { "hall.installed" }, 1) end
+  HallScene.Show("running", { "hall.fetching" }, 0)
   Util.Log("HallScene install " .. HallScene.child)
   LuaHelper.GetGameManager():OnInstallChildGame(HallScene.child)
 end
@@ -122,12 +138,55 @@ end
 
 function HallScene.OnInstall_Success()
   Util.Log("HallScene installed " .. HallScene.child)
-  HallScene.Show("installed", "已安装", 1)
+  HallScene.Show("installed", { "hall.installed" }, 1)
 end
 
 function HallScene.OnInstall_Fail(errorType)
   Util.Log("HallScene install failed " .. tostring(errorType))
-  HallScene.Show("failed", "安装失败 (" .. tostring(errorType) .. "), 请重试", nil)
+  HallScene.Show("failed", { "hall.installfailed", tostring(errorType) }, nil)
+end
+
+-- The room list from the hall: one row per room with its seats taken; join only where a seat is free and the player
+-- is not already at a table.
+function HallScene.ShowRooms(rooms)
+  HallScene.rooms = rooms
+  local go = HallScene.current
+  if not (go and rooms) then return end
+  for i = 1, HallScene.rows do
+    local row = Util.Child(go, "Rooms/Room" .. i)
+    local r = rooms[i]
+    if row then
+      row:SetActive(r ~= nil)
+      if r then
+        local players, seats = r.players or 0, r.seats or 0
+        Util.Child(go, "Rooms/Room" .. i .. "/Name"):GetComponent(Text).Content = Terms.Get("hall.room", r.name or "", players, seats)
+        Util.Child(go, "Rooms/Room" .. i .. "/BtnJoin"):SetActive(players < seats and not Table.room)
+      end
+    end
+  end
+  Util.Log("HallScene rooms " .. HallScene.RoomLine(rooms))
+end
+
+-- "1:0/4 2:1/4 ...": the list as the log shows it.
+function HallScene.RoomLine(rooms)
+  local parts = {}
+  for i, r in ipairs(rooms or {}) do parts[i] = string.format("%d:%d/%d", r.room_id or 0, r.players or 0, r.seats or 0) end
+  return table.concat(parts, " ")
+end
+
+function HallScene.Join(i)
+  local r = HallScene.rooms and HallScene.rooms[i]
+  if not r or Table.room then return end
+  Util.Log("HallScene join room " .. tostring(r.room_id))
+  Table.Join(r)
+end
+
+-- Writes the texts the script made again in the new language: the score line, the rooms, the child game's status.
+function HallScene.Retranslate()
+  local go = HallScene.current
+  if not go then return end
+  HallScene.Texts(go)
+  if HallScene.state then HallScene.Show(HallScene.state, HallScene.status, nil) end
 end
 
 function HallScene.Enter()

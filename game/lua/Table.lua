@@ -19,11 +19,7 @@ local function send(cmd, type, msg)
   RoomProtocol.GetInstance():sendMessageToRoom(cmd, pb.encode(type, msg or {}))
 end
 
--- After the hall login: the scripted player asks for the rooms and sits at the first one with a free seat.
-function Table.OnLogin(player)
-  if Const.AutoPlay and not Table.played then Hall.RequestRooms() end
-end
-
+-- The hall's room list: shown on the hall; the scripted player sits at the first room with a free seat.
 function Table.OnRooms(rooms)
   Table.rooms = rooms
   if HallScene.ShowRooms then HallScene.ShowRooms(rooms) end
@@ -72,8 +68,11 @@ function Table.OnMessage(cmd, payload)
   if cmd == Table.cmd.JoinRoomRsp then
     local rsp = pb.decode("game.JoinRoomRsp", payload)
     if (rsp.code or 0) ~= 0 then
-      Table.wanted = false
+      -- Back to the hall's list (a full room, a stale list): the player may choose again.
+      Table.wanted, Table.room = false, nil
+      RoomProtocol.GetInstance():CloseRoomConnect()
       Util.LogError("Table join refused: " .. tostring(rsp.message))
+      Hall.RequestRooms()
       return
     end
     Util.Log(string.format("Table joined room %d seat %d", Table.room.room_id or 0, rsp.seat or 0))
@@ -85,13 +84,17 @@ function Table.OnMessage(cmd, payload)
       Util.Log(string.format("Table restored hand %d wall %d hand %s", s.hand, s.wall, TableState.Notation(s:Mine().concealed)))
     end
     if TableScene then TableScene.Show(s) end
-    if s.phase == "MJ_PHASE_WAITING" and Const.AutoPlay then Table.Ready() end
+    -- Sitting down at a table between hands (none yet, or the last one over) is being ready for the next.
+    if s.phase == "MJ_PHASE_WAITING" or s.phase == "MJ_PHASE_ENDED" and not restored then Table.Ready() end
     Table.Answer()
   elseif cmd == Table.cmd.Event then
     Table.OnEvent(pb.decode("game.MjEvent", payload))
   elseif cmd == Table.cmd.ActionRsp then
     local rsp = pb.decode("game.MjActionRsp", payload)
-    if (rsp.code or 0) ~= 0 then Util.LogWarning("Table action refused: " .. tostring(rsp.reason) .. " " .. tostring(rsp.message)) end
+    if (rsp.code or 0) ~= 0 then
+      Table.refused = (Table.refused or 0) + 1
+      Util.LogWarning("Table action refused: " .. tostring(rsp.reason) .. " " .. tostring(rsp.message))
+    end
   elseif cmd == Table.cmd.LeaveRsp then
     local rsp = pb.decode("game.MjLeaveRsp", payload)
     Table.wanted, Table.room, Table.state, Table.leaving = false, nil, nil, false
@@ -104,6 +107,7 @@ function Table.OnMessage(cmd, payload)
     rsp.player.score = rsp.player.score or 0
     Hall.player = rsp.player
     HallScene.LoggedIn(rsp.player)
+    Hall.RequestRooms() -- the seat given up shows free again
   end
 end
 
@@ -173,6 +177,24 @@ function Table.Update()
     end
   end
 end
+
+-- The table's fixed labels after a language switch (the panel may be shown again without starting anew), then the
+-- texts drawn from the state.
+local labels = {
+  ["Claims/BtnChow/Text"] = "claim.chow", ["Claims/BtnPong/Text"] = "claim.pong", ["Claims/BtnKong/Text"] = "claim.kong",
+  ["Claims/BtnWin/Text"] = "claim.win", ["Claims/BtnPass/Text"] = "claim.pass", ["Settlement/BtnNext/Text"] = "settle.next",
+  ["Reconnect/Heading"] = "reconnect.prompt", ["Reconnect/BtnReconnect/Text"] = "reconnect.button",
+}
+
+function Table.Retranslate()
+  local go = TableScene and TableScene.current
+  if not go then return end
+  for path, term in pairs(labels) do TableScene.SetText(go, path, Terms.Get(term)) end
+  Table.shownSeconds = nil
+  TableScene.Refresh(Table.state)
+end
+
+Lang.OnChange("Table", Table.Retranslate)
 
 function Table.Play(name)
   local ok, err = pcall(function() LuaHelper.GetSoundManager():PlaySFX("common/sound/mj_" .. name, 1, false, 4) end)

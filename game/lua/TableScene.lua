@@ -47,10 +47,7 @@ function TableScene.SetText(go, path, text)
 end
 
 -- FormatScore takes no sign (its scores are never below zero): a table's running total and a hand's change can be.
-function TableScene.Score(v, signed)
-  if v < 0 then return "-" .. StringHelper.FormatScore(-v) end
-  return (signed and v > 0 and "+" or "") .. StringHelper.FormatScore(v)
-end
+function TableScene.Score(v, signed) return Score.Format(v, signed) end
 
 -- Shows a tile picture in the slot at a path: a kind 0–33 or the back; false or nil hides it. A slot showing that
 -- already is left alone, so the table is drawn again only where a tile changed.

@@ -71,7 +71,10 @@ internal static partial class SceneGenerator
         return root.GameObject;
     }
 
-    /// <summary>The sample game's hall placeholder: a greeting, the table to come, the console and the way back.</summary>
+    /// <summary>
+    /// The sample game's hall: a greeting and the player's score, the child game to install, the console and the way
+    /// back on the left; the room list (rooms, seats taken, join) on the right.
+    /// </summary>
     private static GameObject HallPanel()
     {
         var root = UiFactory.CreateObject("HallScene", null, new Vector2(1136, 640));
@@ -79,25 +82,53 @@ internal static partial class SceneGenerator
         root.GameObject.AddComponent<ScriptFramework.LuaBehaviour>().luaScript = "HallScene";
         root.GameObject.AddComponent<CanvasGroup>(); // faded in by the script
         UiFactory.CreateImage(root, "Backdrop", Vector2.Zero, new Color(0.10f, 0.16f, 0.24f)).RectTransform.Stretch();
-        Title(root, "大厅", "hall/title", 64, new Vector2(600, 90), 110);
-        var welcome = UiFactory.CreateText(root, "Welcome", "欢迎你, {name}!", 30, new Vector2(800, 50), TextAnchor.MiddleCenter);
+        Title(root, "大厅", "hall/title", 64, new Vector2(600, 90), 80);
+        var welcome = UiFactory.CreateText(root, "Welcome", "欢迎你, {name}!", 30, new Vector2(520, 50), TextAnchor.MiddleCenter);
         welcome.Color = Color.White;
         Localized(welcome, "hall/welcome");
         welcome.GameObject.AddComponent<LocalizeParam>();
-        Place(welcome.RectTransform, 568, 190);
-        var soon = UiFactory.CreateText(root, "Soon", "牌桌即将开放, 敬请期待", 24, new Vector2(800, 40), TextAnchor.MiddleCenter);
-        soon.Color = new Color(0.8f, 0.84f, 0.9f);
-        Localized(soon, "hall/soon");
-        Place(soon.RectTransform, 568, 276);
-        var score = UiFactory.CreateText(root, "PlayerScore", "", 24, new Vector2(800, 34), TextAnchor.MiddleCenter);
+        Place(welcome.RectTransform, HallLeft, 170);
+        var score = UiFactory.CreateText(root, "PlayerScore", "", 24, new Vector2(520, 34), TextAnchor.MiddleCenter);
         score.Color = new Color(0.85f, 0.68f, 0.28f);
-        Place(score.RectTransform, 568, 236);
-        Place(GameButton(root, "BtnConsole", "调试控制台", "hall/console", new Vector2(260, 60), 24).RectTransform, 568, 450);
-        Place(GameButton(root, "BtnBack", "返回登录", "hall/back", new Vector2(260, 60), 24).RectTransform, 568, 530);
+        Place(score.RectTransform, HallLeft, 216);
+        Place(GameButton(root, "BtnConsole", "调试控制台", "hall/console", new Vector2(260, 60), 24).RectTransform, HallLeft, 450);
+        Place(GameButton(root, "BtnBack", "返回登录", "hall/back", new Vector2(260, 60), 24).RectTransform, HallLeft, 530);
         Place(LanguageButton(root).RectTransform, 1040, 40);
         ChildGameCard(root);
+        RoomList(root);
         ReconnectPrompt(root); // last: drawn over the rest
         return root.GameObject;
+    }
+
+    /// <summary>The centre of the hall's left column; the room list sits right of it.</summary>
+    private const float HallLeft = 300, HallRight = 840;
+
+    /// <summary>Rooms on the hall's list: the reference hall has three.</summary>
+    public const int RoomRows = 4;
+
+    /// <summary>The hall's room list: a heading, a refresh button, and one row per room (name and seats, join).</summary>
+    private static void RoomList(RectTransform root)
+    {
+        var list = UiFactory.CreateImage(root, "Rooms", new Vector2(500, 370), new Color(0.97f, 0.95f, 0.89f, 0.95f), UiFactory.PanelSprite);
+        list.type = ImageType.Sliced;
+        Place(list.RectTransform, HallRight, 345);
+        var top = new Vector2(0.5f, 1);
+        var heading = UiFactory.CreateText(list.RectTransform, "Heading", "房间", 26, new Vector2(300, 40), TextAnchor.MiddleLeft);
+        Localized(heading, "hall/rooms");
+        heading.RectTransform.Set(top, top, new Vector2(0.5f), new Vector2(-80, -34), new Vector2(300, 40));
+        var refresh = GameButton(list.RectTransform, "BtnRefresh", "刷新", "hall/refresh", new Vector2(120, 44), 20);
+        refresh.RectTransform.Set(top, top, new Vector2(0.5f), new Vector2(170, -34), new Vector2(120, 44));
+        // One row per room, filled and shown by the script when the hall's list arrives.
+        for (var i = 1; i <= RoomRows; i++)
+        {
+            var row = UiFactory.CreateObject("Room" + i, list.RectTransform, new Vector2(460, 64));
+            row.Set(top, top, new Vector2(0.5f), new Vector2(0, -100 - 70 * (i - 1)), new Vector2(460, 64));
+            var name = UiFactory.CreateText(row, "Name", "", 22, new Vector2(300, 50), TextAnchor.MiddleLeft);
+            name.RectTransform.Set(new Vector2(0.5f), new Vector2(0.5f), new Vector2(0.5f), new Vector2(-75, 0), new Vector2(300, 50));
+            var join = GameButton(row, "BtnJoin", "加入", "hall/join", new Vector2(130, 52), 22);
+            join.RectTransform.Set(new Vector2(0.5f), new Vector2(0.5f), new Vector2(0.5f), new Vector2(160, 0), new Vector2(130, 52));
+            row.GameObject.SetActive(false);
+        }
     }
 
     /// <summary>Shown by the script when the hall connection is lost: a line and the button that connects again.</summary>
@@ -108,8 +139,9 @@ internal static partial class SceneGenerator
         Place(prompt.RectTransform, 568, 330);
         var lost = UiFactory.CreateText(prompt.RectTransform, "Heading", "与大厅的连接已断开", 24, new Vector2(520, 40), TextAnchor.MiddleCenter);
         lost.Color = Color.White;
+        Localized(lost, "hall/lost");
         lost.RectTransform.Set(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0.5f), new Vector2(0, -60), new Vector2(520, 40));
-        var again = GameButton(prompt.RectTransform, "BtnReconnect", "重新连接", null, new Vector2(260, 60), 24);
+        var again = GameButton(prompt.RectTransform, "BtnReconnect", "重新连接", "hall/reconnect", new Vector2(260, 60), 24);
         again.RectTransform.Set(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0.5f), new Vector2(0, -150), new Vector2(260, 60));
         prompt.GameObject.SetActive(false);
     }
@@ -120,26 +152,27 @@ internal static partial class SceneGenerator
     /// <summary>The child game on the hall: its name, a status line, the progress bar, and install, retry or enter.</summary>
     private static void ChildGameCard(RectTransform root)
     {
-        var card = UiFactory.CreateImage(root, "ChildGame", new Vector2(640, 100), new Color(0.97f, 0.95f, 0.89f, 0.95f), UiFactory.PanelSprite);
+        var card = UiFactory.CreateImage(root, "ChildGame", new Vector2(520, 100), new Color(0.97f, 0.95f, 0.89f, 0.95f), UiFactory.PanelSprite);
         card.type = ImageType.Sliced;
-        Place(card.RectTransform, 568, 350);
+        Place(card.RectTransform, HallLeft, 330);
         var middle = new Vector2(0.5f, 0.5f);
-        var name = UiFactory.CreateText(card.RectTransform, "Name", "麻将", 30, new Vector2(140, 44), TextAnchor.MiddleCenter);
-        name.RectTransform.Set(middle, middle, middle, new Vector2(-230, 0), new Vector2(140, 44));
-        var status = UiFactory.CreateText(card.RectTransform, "Status", "", 18, new Vector2(300, 30), TextAnchor.MiddleCenter);
-        status.RectTransform.Set(middle, middle, middle, new Vector2(-20, 18), new Vector2(300, 30));
-        var track = UiFactory.CreateImage(card.RectTransform, "Progress", new Vector2(300, 16), new Color(0.75f, 0.72f, 0.66f));
-        track.RectTransform.Set(middle, middle, middle, new Vector2(-20, -16), new Vector2(300, 16));
+        var name = UiFactory.CreateText(card.RectTransform, "Name", "麻将", 28, new Vector2(120, 44), TextAnchor.MiddleCenter);
+        Localized(name, "hall/mahjong");
+        name.RectTransform.Set(middle, middle, middle, new Vector2(-185, 0), new Vector2(120, 44));
+        var status = UiFactory.CreateText(card.RectTransform, "Status", "", 16, new Vector2(240, 30), TextAnchor.MiddleCenter);
+        status.RectTransform.Set(middle, middle, middle, new Vector2(-5, 18), new Vector2(240, 30));
+        var track = UiFactory.CreateImage(card.RectTransform, "Progress", new Vector2(220, 16), new Color(0.75f, 0.72f, 0.66f));
+        track.RectTransform.Set(middle, middle, middle, new Vector2(-5, -16), new Vector2(220, 16));
         var fill = UiFactory.CreateImage(track.RectTransform, "Fill", Vector2.Zero, new Color(0.80f, 0.62f, 0.25f));
         fill.RectTransform.Stretch();
         fill.type = ImageType.Filled;
         fill.fillMethod = FillMethod.Horizontal;
         fill.FillAmount = 0;
         // Install, retry after a failure, enter once installed: one shows at a time, in the same place.
-        foreach (var (label, button) in new[] { ("安装", "BtnInstall"), ("重试", "BtnRetry"), ("进入", "BtnEnter") })
+        foreach (var (label, button, term) in new[] { ("安装", "BtnInstall", "hall/install"), ("重试", "BtnRetry", "hall/retry"), ("进入", "BtnEnter", "hall/enter") })
         {
-            var b = GameButton(card.RectTransform, button, label, null, new Vector2(140, 56), 22);
-            b.RectTransform.Set(middle, middle, middle, new Vector2(230, 0), new Vector2(140, 56));
+            var b = GameButton(card.RectTransform, button, label, term, new Vector2(120, 56), 22);
+            b.RectTransform.Set(middle, middle, middle, new Vector2(185, 0), new Vector2(120, 56));
             if (button != "BtnInstall") b.GameObject.SetActive(false);
         }
     }

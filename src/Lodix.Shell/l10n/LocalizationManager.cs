@@ -87,6 +87,12 @@ public sealed class LocalizationManager : Manager
         return index < term.Languages.Count ? term.Languages[index] : null;
     }
 
+    /// <summary>The term's text in the current language from any enabled source (loaded bundles too), or null.</summary>
+    public string? GetTranslation(string key) => Localization.GetTranslation(key);
+
+    /// <summary>The current language's code ("en", "zh"), from the first source that knows it.</summary>
+    public string GetLanguageCode() => Localization.CurrentLanguageCode;
+
     /// <summary>Loads a localisation bundle and keeps an instance of its first object template under "Languages".</summary>
     public void LoadLocalization(string abName)
     {

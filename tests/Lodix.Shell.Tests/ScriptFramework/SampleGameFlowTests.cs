@@ -1,9 +1,11 @@
 using System.Net;
 using System.Net.Sockets;
+using Lodix.DevServer.Net;
 using Lodix.Engine.Core;
 using Lodix.Engine.Localization;
 using Lodix.Engine.UI;
 using Lodix.Shell.Boot;
+using Lodix.Shell.Tests.net;
 using ScriptFramework;
 
 namespace Lodix.Shell.Tests.ScriptFramework;
@@ -13,15 +15,18 @@ public sealed class SampleGameFlowTests : IDisposable
 {
     private readonly BundleFixture _f = new(c =>
     {
-        foreach (var bundle in new[] { "loginscene", "hallscene", "l10n/terms", "common/ui" }) c.CopyRepo(bundle);
+        foreach (var bundle in new[] { "loginscene", "hallscene", "tablescene", "l10n/terms", "common/ui", "proto" }) c.CopyRepo(bundle);
     });
 
     private readonly ServerListStub _list = new();
 
-    // The login panel places a server check; the start-up command binds it for scripts in a full start.
+    // The start-up command binds these for scripts in a full start: the login panel's server check, the hall's
+    // progress bar.
     static SampleGameFlowTests()
     {
-        if (!ShellBindings.Types.Contains(typeof(ServerCheck))) ShellBindings.Types.Add(typeof(ServerCheck));
+        lock (ShellBindings.Types)
+            foreach (var t in new[] { typeof(ServerCheck), typeof(Image) })
+                if (!ShellBindings.Types.Contains(t)) ShellBindings.Types.Add(t);
     }
 
     public SampleGameFlowTests()
@@ -76,12 +81,215 @@ public sealed class SampleGameFlowTests : IDisposable
         var texts = Texts(hall);
         Assert.Equal("Hall", texts[0]);
         Assert.Equal("Welcome, 雀友1234!", texts[1]);
-        Assert.Equal(["The tables open soon. Stay tuned", "2.50万", "Debug console", "Back to login"], texts[2..6]);
+        Assert.Equal(["Score 2.50万", "Debug console", "Back to login"], texts[2..5]);
 
         Util.CallMethod("Lang", "Toggle");
         Assert.Equal("欢迎你, 雀友1234!", Texts(hall)[1]);
         Assert.Equal("大厅", Texts(hall)[0]);
     }
+
+    private static readonly System.Text.RegularExpressions.Regex Han = new(@"\p{IsCJKUnifiedIdeographs}");
+    private static readonly System.Text.RegularExpressions.Regex Latin = new("[A-Za-z]");
+    private static readonly System.Text.RegularExpressions.Regex Markup = new("<[^>]*>"); // rich-text colour tags
+
+    /// <summary>The texts on the panel without their markup, but the language switch (it names both languages) and the given names.</summary>
+    private static string[] Shown(GameObject panel, params string[] names) =>
+        panel.GetComponentsInChildren<Text>().Where(t => t.Transform.Parent?.GameObject.Name != "BtnLanguage")
+            .Select(t => names.Aggregate(Markup.Replace(t.Content, ""), (c, n) => c.Replace(n, "", StringComparison.Ordinal)))
+            .Where(c => c.Length > 0).ToArray();
+
+    // A table in the middle of a claim (every button offered, melds and discards out) and one whose hand ended.
+    private const string ClaimTable = """
+        Table.room = { room_id = 1 }
+        Table.state = TableState.FromSnapshot({ room_id = 1, viewer = 0, phase = "MJ_PHASE_CLAIMS", hand_number = 2, dealer = 1,
+          current_seat = 1, wall_count = 60, time_left_ms = 9000,
+          seats = {
+            { score = -1200, concealed = { 0, 4, 8, 36, 40, 44, 72, 76, 80, 108, 112 }, player = { nick_name = "Ann" },
+              melds = { { kind = "MJ_MELD_PONG", tiles = { 120, 121, 122 }, from_seat = 3, claimed_tile = 122 } }, discards = { 124, 128 } },
+            { score = 500, concealed_count = 13, discards = { 132, 1 } },
+            { score = 700, concealed_count = 10, melds = { { kind = "MJ_MELD_CONCEALED_KONG", tiles = {} } }, discards = { 5 } },
+            { score = 0, concealed_count = 13, discards = { 9 } },
+          },
+          prompt = { claim = true, tile = 2, time_left_ms = 9000, can_win = true, can_pong = true, kongs = { 0 }, chows = { 0 } } })
+        TableScene.Show(Table.state)
+        """;
+
+    private const string EndedTable = """
+        local s = Table.state
+        s.phase = "MJ_PHASE_ENDED"
+        s.prompt = nil
+        s.result = { winner = 0, discarder = 2, winning_tile = 2, deltas = { 32, 0, -32, 0 },
+          score = { points = 32, doublings = 2, doubles = { { key = "all-pongs", doublings = 1 }, { key = "concealed", doublings = 1 } } } }
+        TableScene.Refresh(s)
+        """;
+
+    [Fact]
+    public void After_a_language_switch_no_text_of_the_hall_or_the_table_is_left_in_the_other_language()
+    {
+        _f.Lua.lua!.DoString("HallScene.LoggedIn({ nick_name = 'Ann', score = -1200 })");
+        _f.Settle(() => Panel("hallscene") is not null);
+        _f.Lua.lua.DoString("""
+            HallScene.ShowRooms({ { room_id = 1, name = "#1", players = 4, seats = 4 }, { room_id = 2, name = "#2", players = 1, seats = 4 } })
+            HallScene.OnInstall_Fail(3)
+            HallScene.ShowReconnect(true)
+            """);
+        var hall = Panel("hallscene")!;
+        Assert.Contains("积分 -1200", Shown(hall));
+        Assert.Contains("#1  4/4 人", Shown(hall));
+        // Join only where a seat is free.
+        Assert.False(hall.Transform.Find("Rooms/Room1/BtnJoin")!.GameObject.ActiveSelf);
+        Assert.True(hall.Transform.Find("Rooms/Room2/BtnJoin")!.GameObject.ActiveSelf);
+        Assert.False(hall.Transform.Find("Rooms/Room3")!.GameObject.ActiveSelf);
+        Util.CallMethod("Lang", "Toggle");
+        Assert.DoesNotContain(Shown(hall, "Ann"), t => Han.IsMatch(t));
+        Assert.Contains("Score -1200", Shown(hall));
+        Assert.Contains("Install failed (3), please retry", Shown(hall));
+        Assert.Contains("The hall connection was lost", Shown(hall));
+        Util.CallMethod("Lang", "Toggle");
+        Assert.DoesNotContain(Shown(hall, "Ann", "#1", "#2"), t => Latin.IsMatch(t));
+
+        // The table, opened in Chinese, then switched while it is up (and once more with the settlement).
+        _f.Lua.lua.DoString(ClaimTable);
+        _f.Settle(() => Panel("tablescene") is not null);
+        var table = Panel("tablescene")!;
+        _f.Lua.lua.DoString("TableScene.ShowReconnect(true)");
+        Assert.Contains("碰", Shown(table));
+        Assert.DoesNotContain(Shown(table, "Ann"), t => Latin.IsMatch(t));
+        Util.CallMethod("Lang", "Toggle");
+        var english = Shown(table, "Ann");
+        Assert.DoesNotContain(english, t => Han.IsMatch(t));
+        Assert.Contains("Pong", english);
+        Assert.Contains("Wall 60", english);
+        _f.Lua.lua.DoString(EndedTable);
+        english = Shown(table, "Ann");
+        Assert.DoesNotContain(english, t => Han.IsMatch(t));
+        Assert.Contains(english, t => t.StartsWith("32 points", StringComparison.Ordinal) && t.Contains("All pongs", StringComparison.Ordinal));
+        Util.CallMethod("Lang", "Toggle");
+        var chinese = Shown(table, "Ann");
+        Assert.DoesNotContain(chinese, t => Latin.IsMatch(t));
+        Assert.Contains("结算", chinese);
+    }
+
+    // Answers the open prompt the way the scripted player would, but through the panel: the button (or tile) to press,
+    // and after the press, what the server's events show of it ("pong", "kong", "win", "pass" when applied).
+    private const string Driver = """
+        Drive = { applied = {}, hands = 0 }
+        local buttons = { MJ_ACTION_WIN = "win", MJ_ACTION_KONG = "kong", MJ_ACTION_PONG = "pong", MJ_ACTION_PASS = "pass" }
+        local function melds(kind)
+          local n = 0
+          for _, m in ipairs(Table.state:Mine().melds) do if string.find(m.kind, kind, 1, true) then n = n + 1 end end
+          return n
+        end
+        function Drive.Check()
+          local s, p = Table.state, Drive.pending
+          if not (s and p) then return end
+          local done
+          if p.what == "win" then done = s.result and s.result.winner == s.viewer
+          elseif p.what == "pong" then done = melds("PONG") > p.pongs
+          elseif p.what == "kong" then done = melds("KONG") > p.kongs
+          else done = s.prompt ~= p.prompt and melds("") == p.melds end
+          if done then
+            Drive.applied[#Drive.applied + 1] = p.what
+            Drive.pending = nil
+          elseif s.prompt ~= p.prompt and s.prompt or s.phase == "MJ_PHASE_ENDED" then
+            Drive.pending = nil -- a claim of higher priority took the tile (or the hand ended): nothing to see
+          end
+        end
+        -- The path to press under the table panel, or nil.
+        function Drive.Next()
+          Drive.Check()
+          local s = Table.state
+          if not (s and s.prompt) or s.prompt == Drive.answered or Drive.pending then return nil end
+          Drive.answered = s.prompt
+          local r = AutoPlayer.Decide(s)
+          local what = buttons[r.action]
+          if not what then
+            for i, t in ipairs(s:Mine().concealed) do if t == r.tile then return "Tiles/T" .. i end end
+            return nil
+          end
+          Drive.pending = { what = what, prompt = s.prompt, pongs = melds("PONG"), kongs = melds("KONG"), melds = melds("") }
+          return "Claims/Btn" .. what:sub(1, 1):upper() .. what:sub(2)
+        end
+        """;
+
+    private static void Press(GameObject panel, string path)
+    {
+        var target = panel.Transform.Find(path)?.GameObject;
+        Assert.True(target is { ActiveInHierarchy: true }, $"{path} is not shown on {panel.Name}");
+        target!.GetComponent<Button>()!.onClick.Invoke();
+    }
+
+    private object? Lua(string expression) => _f.Lua.lua!.DoString("return " + expression)?.FirstOrDefault();
+
+    private string Applied() => (string)Lua("table.concat(Drive.applied, ' ')")!;
+
+    [Fact]
+    public async Task A_person_joins_from_the_room_list_answers_claims_with_the_buttons_and_comes_back_with_the_score()
+    {
+        NetTestKeys.Apply(); // both ends, in this process, speak the same frame keys
+        var dir = Directory.CreateTempSubdirectory("lodix-hall-flow-").FullName;
+        var tokens = PlayerTokens.Random();
+        var game = new MahjongService(new MahjongServiceOptions(Path.Combine(dir, "accounts.db"))
+        {
+            Hall = new() { Seed = Seed, Table = new() { BotDelay = TimeSpan.FromMilliseconds(2) } },
+            TickInterval = TimeSpan.FromMilliseconds(10),
+        }, tokens);
+        var servers = NetServers.Start(tokens, 0, 0, mahjong: game);
+        var log = new List<string>();
+        _f.Shell.Host.Runtime.Log.MessageReceived += (m, _, t) => log.Add(t + " " + m);
+        try
+        {
+            Const.SocketAddress = "127.0.0.1";
+            Const.SocketPort = servers.Hall!.Port;
+            _f.Lua.lua!.DoString(Driver);
+            _f.Lua.lua.DoString("Hall.GuestLogin()");
+            for (var hand = 1; ; hand++)
+            {
+                _f.Settle(() => Panel("hallscene") is not null && Panel("hallscene")!.Transform.Find("Rooms/Room1")!.GameObject.ActiveInHierarchy, 20);
+                var hall = Panel("hallscene")!;
+                Assert.Equal("Room 1  0/4 人", hall.Transform.Find("Rooms/Room1/Name")!.GetComponent<Text>()!.Content);
+                var score = (long)Lua("Hall.player.score")!;
+                Assert.Equal("积分 " + score, hall.Transform.Find("PlayerScore")!.GetComponent<Text>()!.Content);
+                _f.Lua.lua.DoString("Drive.seen = HallScene.rooms");
+                Press(hall, "Rooms/Room1/BtnJoin");
+                _f.Settle(() => Panel("tablescene") is not null, 20);
+                var table = Panel("tablescene")!;
+                // The hall's list counts the seat taken.
+                _f.Lua.lua.DoString("Hall.RequestRooms()");
+                _f.Settle(() => Lua("HallScene.rooms ~= Drive.seen and HallScene.rooms[1].players") is 1L, 20);
+                _f.Lua.lua.DoString("Drive.seen = HallScene.rooms");
+                _f.Settle(() => Lua("Table.state.hand") is long n && n == hand && Lua("Table.state.phase") is not "MJ_PHASE_ENDED", 20);
+                _f.Settle(() =>
+                {
+                    if (Lua("Drive.Next()") is string path) Press(table, path);
+                    return table.Transform.Find("Settlement")!.GameObject.ActiveInHierarchy;
+                }, 60);
+                _f.Lua.lua.DoString("Drive.Check()");
+                Press(table, "Settlement/BtnNext");
+                // Back at the hall with the account's score, and a fresh list with the seat free again.
+                _f.Settle(() => Panel("hallscene") is not null && Lua("HallScene.rooms ~= Drive.seen") is true, 20);
+                var account = (long)Lua("Hall.player.score")!;
+                Assert.Equal(game.Hall.Login((string)Lua("Prefs.GetString('mj.guestToken', '')")!).Value!.Score, account);
+                Console.WriteLine($"hand {hand}: {Applied()} score {account}");
+                if (new[] { "pong", "kong", "win", "pass" }.All(a => Applied().Split(' ').Contains(a))) break;
+                Assert.True(hand < MaxHands, "after " + hand + " hands the buttons applied were only: " + Applied());
+            }
+            Assert.Null(Lua("Table.refused"));
+        }
+        catch
+        {
+            Console.WriteLine(string.Join("\n", log.TakeLast(60)));
+            throw;
+        }
+        finally
+        {
+            global::GameCenter.GetInstance().CloseAll();
+            await servers.DisposeAsync();
+            Directory.Delete(dir, true);
+        }
+    }
+
+    private const int Seed = 1, MaxHands = 40;
 
     [Fact]
     public void Panels_fade_in_and_buttons_grow_while_pressed()
