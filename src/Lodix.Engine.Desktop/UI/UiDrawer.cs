@@ -57,8 +57,8 @@ public sealed class UiDrawer : IChangeReportingDrawer
         _clip = null;
         try
         {
-            DrawItems(context, list);
-            DrawItems(context, gui);
+            DrawItems(context, list, ClearUnderCover(context, list));
+            DrawItems(context, gui, 0);
         }
         finally
         {
@@ -66,9 +66,34 @@ public sealed class UiDrawer : IChangeReportingDrawer
         }
     }
 
-    private void DrawItems(DesktopDrawContext context, UiDrawList list)
+    /// <summary>
+    /// Where drawing starts: an opaque plain rectangle over the whole target (a screen's backdrop) hides all drawn
+    /// before it, so the target is cleared to its colour instead, the same pixels at a fraction of the fill cost
+    /// (software GL pays for every blended pixel, a clear costs almost nothing).
+    /// </summary>
+    private static int ClearUnderCover(DesktopDrawContext context, UiDrawList list)
     {
-        foreach (var item in list.Items)
+        var items = CollectionsMarshal.AsSpan(list.Items);
+        for (var i = items.Length - 1; i >= 0; i--)
+        {
+            if (!Covers(items[i], context.Width, context.Height)) continue;
+            context.GraphicsDevice.Clear(Premultiplied(items[i].Color));
+            return i + 1;
+        }
+        return 0;
+    }
+
+    internal static bool Covers(in UiDrawItem item, int width, int height)
+    {
+        if (item.Kind != UiDrawKind.Quad || item.Texture is not null || item.Color.A < 1 || item.Rotation != 0) return false;
+        var d = item.Destination;
+        if (d.X > 0 || d.Y > 0 || d.XMax < width || d.YMax < height) return false;
+        return item.Clip is not { } c || (c.X <= 0 && c.Y <= 0 && c.XMax >= width && c.YMax >= height);
+    }
+
+    private void DrawItems(DesktopDrawContext context, UiDrawList list, int from)
+    {
+        foreach (var item in CollectionsMarshal.AsSpan(list.Items)[from..])
         {
             // Pictures marked for point filtering stay blocky; everything else, texts included, is filtered.
             var sampler = item.Kind == UiDrawKind.Quad && item.Texture is { FilterMode: Lodix.Engine.Assets.FilterMode.Point } ? SamplerState.PointClamp : SamplerState.LinearClamp;
