@@ -29,6 +29,7 @@ public sealed class DesktopHost : Game
     private readonly List<(string Path, double At)> _screenshots = new();
     private readonly RedrawGate _redraw = new();
     private bool _drewThisFrame;
+    private bool _drewToWindow;
     private double _lastPresent = double.NegativeInfinity;
     private readonly MinimisedPause _minimised;
     private DesktopDrawContext? _context;
@@ -153,6 +154,7 @@ public sealed class DesktopHost : Game
         if (Runtime.App.IsQuitRequested) return;
         _minimised.Poll();
         _drewThisFrame = false;
+        _drewToWindow = false;
         Runtime.RunFrame();
         TargetElapsedTime = _minimised.FrameTime(FrameTime());
         if (_minimised.ShouldDraw) SkipPresentWhenUnchanged();
@@ -168,6 +170,11 @@ public sealed class DesktopHost : Game
 
     protected override void Draw(GameTime gameTime)
     {
+        if (_drewToWindow)
+        {
+            base.Draw(gameTime);
+            return;
+        }
         GraphicsDevice.SetRenderTarget(null);
         GraphicsDevice.Clear(Color.Black);
         if (_target != null && _context != null)
@@ -246,12 +253,18 @@ public sealed class DesktopHost : Game
     {
         if (_context == null || !_minimised.ShouldDraw) return;
         EnsureTarget();
-        if (ScreenshotDue())
+        var screenshot = ScreenshotDue();
+        if (screenshot)
         {
             // A picture asked for shows everything as it is now, even a field written where nothing reports it.
             SceneChanges.Mark();
             _redraw.Invalidate();
         }
+        // A target the window's size is drawn straight into the back buffer, which spares copying a screen's worth
+        // of pixels each drawn frame (costly with software GL). The back buffer does not keep its picture over a
+        // present, so the once-a-second present draws it anew; a screenshot frame draws into the target.
+        var toWindow = !screenshot && TargetFillsWindow();
+        if (toWindow && Runtime.Time.RealtimeSinceStartup - _lastPresent >= 1.0) _redraw.Invalidate();
         if (!_redraw.ShouldDraw(_drawers, _context, ShowTestPattern, _target!.Width, _target.Height))
         {
             Runtime.RunGuiPass();
@@ -259,8 +272,9 @@ public sealed class DesktopHost : Game
             return;
         }
         _drewThisFrame = true;
+        _drewToWindow = toWindow;
         var device = GraphicsDevice;
-        device.SetRenderTarget(_target);
+        device.SetRenderTarget(toWindow ? null : _target);
         device.Clear(new Color(24, 28, 36));
         _context.Width = _target!.Width;
         _context.Height = _target.Height;
@@ -291,6 +305,13 @@ public sealed class DesktopHost : Game
             _target = new RenderTarget2D(GraphicsDevice, w, h, false, SurfaceFormat.Color, DepthFormat.None, 0, RenderTargetUsage.PreserveContents);
         }
         _blit = FitInto(w, h, GraphicsDevice.PresentationParameters.BackBufferWidth, GraphicsDevice.PresentationParameters.BackBufferHeight);
+    }
+
+    private bool TargetFillsWindow()
+    {
+        var pp = GraphicsDevice.PresentationParameters;
+        return _target is { } t && t.Width == pp.BackBufferWidth && t.Height == pp.BackBufferHeight
+            && _blit == new Rectangle(0, 0, t.Width, t.Height);
     }
 
     /// <summary>The largest rectangle of the target's aspect that fits centred in the window.</summary>
