@@ -29,7 +29,8 @@ public sealed class DesktopHost : Game
     private readonly List<(string Path, double At)> _screenshots = new();
     private readonly RedrawGate _redraw = new();
     private bool _drewThisFrame;
-    private bool _drewToWindow;
+    private bool _pictureInWindow;
+    private bool _windowHoldsPicture;
     private double _lastPresent = double.NegativeInfinity;
     private readonly MinimisedPause _minimised;
     private DesktopDrawContext? _context;
@@ -100,6 +101,9 @@ public sealed class DesktopHost : Game
     /// <summary>The design-resolution target of the last rendered frame.</summary>
     public RenderTarget2D? RenderTarget => _target;
 
+    /// <summary>Whether the last frame drew straight into the window's back buffer rather than the target.</summary>
+    internal bool DrewToWindow => _pictureInWindow;
+
     /// <summary>Screenshots that could not be written.</summary>
     public int FailedScreenshots { get; private set; }
 
@@ -154,7 +158,6 @@ public sealed class DesktopHost : Game
         if (Runtime.App.IsQuitRequested) return;
         _minimised.Poll();
         _drewThisFrame = false;
-        _drewToWindow = false;
         Runtime.RunFrame();
         TargetElapsedTime = _minimised.FrameTime(FrameTime());
         if (_minimised.ShouldDraw) SkipPresentWhenUnchanged();
@@ -170,8 +173,11 @@ public sealed class DesktopHost : Game
 
     protected override void Draw(GameTime gameTime)
     {
-        if (_drewToWindow)
+        if (_pictureInWindow)
         {
+            // A back buffer loses its picture on a present: one shown before is drawn again.
+            if (!_windowHoldsPicture) DrawScene(toWindow: true);
+            _windowHoldsPicture = false;
             base.Draw(gameTime);
             return;
         }
@@ -260,11 +266,6 @@ public sealed class DesktopHost : Game
             SceneChanges.Mark();
             _redraw.Invalidate();
         }
-        // A target the window's size is drawn straight into the back buffer, which spares copying a screen's worth
-        // of pixels each drawn frame (costly with software GL). The back buffer does not keep its picture over a
-        // present, so the once-a-second present draws it anew; a screenshot frame draws into the target.
-        var toWindow = !screenshot && TargetFillsWindow();
-        if (toWindow && Runtime.Time.RealtimeSinceStartup - _lastPresent >= 1.0) _redraw.Invalidate();
         if (!_redraw.ShouldDraw(_drawers, _context, ShowTestPattern, _target!.Width, _target.Height))
         {
             Runtime.RunGuiPass();
@@ -272,7 +273,18 @@ public sealed class DesktopHost : Game
             return;
         }
         _drewThisFrame = true;
-        _drewToWindow = toWindow;
+        // A target the window's size is drawn straight into the back buffer, which spares copying a screen's worth
+        // of pixels each drawn frame (costly with software GL); a screenshot frame draws into the target.
+        _pictureInWindow = _windowHoldsPicture = !screenshot && TargetFillsWindow();
+        DrawScene(_pictureInWindow);
+        Runtime.RunGuiPass();
+        GraphicsDevice.SetRenderTarget(null);
+        TakeDueScreenshots();
+    }
+
+    private void DrawScene(bool toWindow)
+    {
+        if (_context == null || _target == null) return;
         var device = GraphicsDevice;
         device.SetRenderTarget(toWindow ? null : _target);
         device.Clear(new Color(24, 28, 36));
@@ -291,9 +303,6 @@ public sealed class DesktopHost : Game
                 Runtime.Log.Exception(e);
             }
         }
-        Runtime.RunGuiPass();
-        device.SetRenderTarget(null);
-        TakeDueScreenshots();
     }
 
     private void EnsureTarget()
