@@ -12,6 +12,7 @@ Table.cmd = {
 Table.heartTime = 5000
 Table.outTime = 16000
 Table.settleTime = 2500 -- milliseconds the scripted player looks at the settlement before it leaves
+Table.promptTime = 1000 -- milliseconds the scripted player looks at the reconnect prompt before it answers
 
 local sounds = { tile_drawn = "draw", tile_discarded = "discard", meld_declared = "claim", hand_ended = "win" }
 
@@ -46,10 +47,11 @@ function Table.OnClosed()
   if not Table.wanted then return end
   Util.Log("Table reconnect prompt")
   if TableScene then TableScene.ShowReconnect(true) end
-  if Const.AutoPlay then Table.Reconnect() end
+  if Const.AutoPlay then Table.reconnectAt = Util.GetTime() + Table.promptTime end
 end
 
 function Table.Reconnect()
+  Table.reconnectAt = nil
   Util.Log("Table reconnecting")
   if TableScene then TableScene.ShowReconnect(false) end
   RoomProtocol.GetInstance():ConnectToRoom(Table.room.host, Table.room.port, Table.heartTime, Table.outTime)
@@ -107,6 +109,7 @@ function Table.OnMessage(cmd, payload)
     rsp.player.score = rsp.player.score or 0
     Hall.player = rsp.player
     HallScene.LoggedIn(rsp.player)
+    Util.Log("Table back in the hall, score " .. tostring(rsp.player.score))
     Hall.RequestRooms() -- the seat given up shows free again
   end
 end
@@ -120,7 +123,7 @@ function Table.OnEvent(e)
   if name == "hand_started" then
     Util.Log(string.format("Table hand %d started, dealer %d", s.hand, s.dealer))
   elseif name == "tile_discarded" and e.tile_discarded.seat == nil and s.viewer == 0 or name == "tile_discarded" and e.tile_discarded.seat == s.viewer then
-    Util.Log("Table discarded " .. TableState.Notation({ e.tile_discarded.tile }))
+    Util.Log("Table discarded " .. TableState.Notation({ s.lastDiscard }))
   elseif name == "hand_ended" then
     local r = s.result
     if r.winner then
@@ -162,8 +165,10 @@ function Table.Answer()
   if request then Table.Act(request) end
 end
 
--- Every frame: the turn timer's text, and the scripted player's way out after the settlement.
+-- Every frame: the turn timer's text, and the scripted player's answer to the reconnect prompt and its way out
+-- after the settlement.
 function Table.Update()
+  if Table.reconnectAt and Util.GetTime() >= Table.reconnectAt then Table.Reconnect() end
   if Table.leaveAt and Util.GetTime() >= Table.leaveAt then
     Table.leaveAt = nil
     Table.Leave()

@@ -86,14 +86,15 @@ function TableState:Apply(e)
   elseif e.tile_discarded then
     local d = e.tile_discarded
     local seat = self:Seat(n(d.seat))
+    local tile = n(d.tile) -- tile 0 (the first 1 of characters) is left off the wire like every zero
     seat.count = seat.count - 1
     if seat.seat == self.viewer then
-      remove(seat.concealed, d.tile)
+      remove(seat.concealed, tile)
       table.sort(seat.concealed)
       self.prompt = nil
     end
-    table.insert(seat.discards, d.tile)
-    self.lastDiscard, self.lastDiscarder, self.phase = d.tile, seat.seat, "MJ_PHASE_CLAIMS"
+    table.insert(seat.discards, tile)
+    self.lastDiscard, self.lastDiscarder, self.phase = tile, seat.seat, "MJ_PHASE_CLAIMS"
     return "tile_discarded"
   elseif e.meld_declared then
     local seat = self:Seat(n(e.meld_declared.seat))

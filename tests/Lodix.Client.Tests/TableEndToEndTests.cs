@@ -1,8 +1,5 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
-using Lodix.DevServer.Net;
-using Lodix.Publisher;
-using Lodix.Shell.Boot;
 
 namespace Lodix.Client.Tests;
 
@@ -59,63 +56,9 @@ public sealed class TableEndToEndTests : IDisposable
     [InlineData(true)]
     public async Task The_scripted_player_plays_a_whole_hand_and_returns_to_the_hall_with_the_new_score(bool dropMidHand)
     {
-        var repo = Repo();
-        var settings = ShellSettings.Load(Path.Combine(repo, "game", "settings.dev.json"));
-        settings.Apply();
-        var tokens = PlayerTokens.Random();
         // The bots wait a little so the hand is still on when the connection is dropped.
-        var game = new MahjongService(new MahjongServiceOptions(Path.Combine(_dir, "accounts.db"))
-        {
-            Hall = new() { Seed = 3, Table = new() { BotDelay = TimeSpan.FromMilliseconds(dropMidHand ? 150 : 20) } },
-        }, tokens);
-        var servers = NetServers.Start(tokens, 0, 0, mahjong: game);
-        settings.HallServer = "127.0.0.1:" + servers.Hall!.Port;
-        settings.AutoPlay = true;
-        var settingsFile = Path.Combine(_dir, "settings.json");
-        File.WriteAllText(settingsFile, settings.ToJson());
-        var packaged = Path.Combine(_dir, "packaged");
-        ResourcePackager.Package(Path.Combine(repo, "game", "content"), Path.Combine(repo, "game", "lua"), packaged, settings);
-        string[] args =
-        [
-            "--settings", settingsFile, "--packaged-dir", packaged, "--data-dir", Path.Combine(_dir, "data"), "--quit-after", "60",
-            "--input", "0.5:click=LogoCanvas/Privacy/Card/BtnOK", "--input", "2.5:click=Canvas/loginscene/BtnGuest", "--headless",
-        ];
-        var log = new ClientLog();
-        using var process = new Process { StartInfo = ClientAppTests.ChildStart(args, display: null) };
-        process.ErrorDataReceived += (_, e) => { if (e.Data != null) log.Lines.Add(e.Data); };
-        process.OutputDataReceived += (_, e) => { if (e.Data != null) log.Lines.Add(e.Data); };
-        try
-        {
-            process.Start();
-            process.BeginErrorReadLine();
-            process.BeginOutputReadLine();
-            var shown = log.WaitFor("HallScene player ");
-            Assert.EndsWith(" 1000", shown);
-            log.WaitFor("Table joined room 1 seat 0");
-            log.WaitFor("Table hand 1 started");
-            if (dropMidHand)
-            {
-                log.WaitFor("Table discarded");
-                servers.Room!.DropAll();
-                log.WaitFor("Table reconnect prompt");
-                log.WaitFor("Table reconnecting");
-                Assert.Matches(@"^Table restored hand 1 wall \d+ hand \w+$", log.WaitFor("Table restored hand 1 "));
-            }
-            // The hand the client kept (from the snapshot after a reconnect, then the events) is the server's.
-            var check = log.WaitFor("Table hand check kept ").Split(' ');
-            Assert.Equal(check[4], check[6]);
-            var settlement = log.WaitFor("Table settlement ");
-            var saved = log.WaitFor("Table score saved ");
-            var score = int.Parse(saved["Table score saved ".Length..], System.Globalization.CultureInfo.InvariantCulture);
-            var back = log.WaitFor("HallScene player ");
-            Assert.Equal(shown[..shown.LastIndexOf(' ')] + " " + score, back);
-            Assert.Empty(log.Errors());
-            Assert.True(settlement.StartsWith("Table settlement draw", StringComparison.Ordinal) || settlement.Contains(" points ", StringComparison.Ordinal), settlement);
-        }
-        finally
-        {
-            if (!process.HasExited) process.Kill(entireProcessTree: true);
-            await servers.DisposeAsync();
-        }
+        await using var run = new TableRun(_dir, 3, dropMidHand ? 150 : 20, "--headless");
+        run.PlaysToTheHall(dropMidHand);
+        Assert.Empty(run.Log.Errors());
     }
 }

@@ -1,17 +1,18 @@
-using System.Diagnostics;
-using Lodix.DevServer.Net;
-using Lodix.Publisher;
-using Lodix.Shell.Boot;
+using System.Globalization;
 
 namespace Lodix.Client.Tests;
 
 /// <summary>
 /// The mahjong table in a real window at 1136×640, played by the scripted player against the bots on the reference
-/// servers: a picture mid-hand once melds are on the table, and one of the settlement.
+/// servers: pictures mid-hand once melds are on the table and of the settlement, and whole hands that come back to
+/// the hall with the new score, one of them through the reconnect prompt after the room connection is dropped.
 /// </summary>
 public sealed class TableScreenshotTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("lodix-table-shots-").FullName;
+
+    // Slow enough bots that a moment mid-hand lasts until the picture is taken.
+    private const int BotDelay = 120;
 
     public void Dispose() => Directory.Delete(_dir, recursive: true);
 
@@ -19,57 +20,44 @@ public sealed class TableScreenshotTests : IDisposable
     private string ShotPath(string name) =>
         Path.Combine(Environment.GetEnvironmentVariable("LODIX_SHOTS") is { Length: > 0 } keep ? Directory.CreateDirectory(keep).FullName : _dir, name + ".png");
 
-    [DisplayTheory]
-    [InlineData("midhand", "TableScene melds on the table 2", 0.5)]
-    [InlineData("settlement", "Table settlement ", 0.8)]
-    public async Task The_table_is_drawn_at_the_moment_the_log_names(string name, string moment, double after)
+    private TableRun Start(string shot, string moment, double after, int seed = 3)
     {
-        var repo = TableEndToEndTests.Repo();
-        var settings = ShellSettings.Load(Path.Combine(repo, "game", "settings.dev.json"));
-        settings.Apply();
-        var tokens = PlayerTokens.Random();
-        // Slow enough bots that a moment mid-hand lasts until the picture is taken.
-        var game = new MahjongService(new MahjongServiceOptions(Path.Combine(_dir, "accounts.db"))
-        {
-            Hall = new() { Seed = 3, Table = new() { BotDelay = TimeSpan.FromMilliseconds(120) } },
-        }, tokens);
-        var servers = NetServers.Start(tokens, 0, 0, mahjong: game);
-        settings.HallServer = "127.0.0.1:" + servers.Hall!.Port;
-        settings.AutoPlay = true;
-        var settingsFile = Path.Combine(_dir, "settings.json");
-        File.WriteAllText(settingsFile, settings.ToJson());
-        var packaged = Path.Combine(_dir, "packaged");
-        ResourcePackager.Package(Path.Combine(repo, "game", "content"), Path.Combine(repo, "game", "lua"), packaged, settings);
-        var shot = ShotPath("table-" + name);
         File.Delete(shot);
-        string[] args =
-        [
-            "--settings", settingsFile, "--packaged-dir", packaged, "--data-dir", Path.Combine(_dir, "data"), "--quit-after", "90",
-            "--screenshot", shot, "--screenshot-on", moment, "--screenshot-at", after.ToString(System.Globalization.CultureInfo.InvariantCulture),
-            "--input", "0.5:click=LogoCanvas/Privacy/Card/BtnOK", "--input", "2.5:click=Canvas/loginscene/BtnGuest",
-        ];
-        var log = new TableEndToEndTests.ClientLog();
-        using var process = new Process { StartInfo = ClientAppTests.ChildStart(args, display: null) };
-        process.ErrorDataReceived += (_, e) => { if (e.Data != null) log.Lines.Add(e.Data); };
-        process.OutputDataReceived += (_, e) => { if (e.Data != null) log.Lines.Add(e.Data); };
-        try
-        {
-            process.Start();
-            process.BeginErrorReadLine();
-            process.BeginOutputReadLine();
-            log.WaitFor("Table hand 1 started");
-            log.WaitFor(moment, 80);
-            log.WaitFor("Screenshot written to " + shot, 10);
-            Assert.Equal([0x89, (byte)'P', (byte)'N', (byte)'G'], File.ReadAllBytes(shot)[..4]);
-            // Mid-hand means before the settlement; the settlement means it is still up, not yet back in the hall.
-            var before = log.Seen.TakeWhile(l => !l.Contains("Screenshot written", StringComparison.Ordinal)).ToList();
-            Assert.Equal(name == "settlement", before.Any(l => l.Contains("Table settlement ", StringComparison.Ordinal)));
-            Assert.Empty(log.Errors());
-        }
-        finally
-        {
-            if (!process.HasExited) process.Kill(entireProcessTree: true);
-            await servers.DisposeAsync();
-        }
+        return new TableRun(_dir, seed, BotDelay,
+            "--screenshot", shot, "--screenshot-on", moment, "--screenshot-at", after.ToString(CultureInfo.InvariantCulture));
+    }
+
+    /// <summary>The picture was written, as a PNG, before the line that would mean its moment had passed.</summary>
+    private static void AssertShot(TableRun run, string shot, string? passed)
+    {
+        run.Log.WaitFor("Screenshot written to " + shot, 10);
+        Assert.Equal([0x89, (byte)'P', (byte)'N', (byte)'G'], File.ReadAllBytes(shot)[..4]);
+        var before = run.Log.Seen.TakeWhile(l => !l.Contains("Screenshot written", StringComparison.Ordinal)).ToList();
+        if (passed != null) Assert.DoesNotContain(before, l => l.Contains(passed, StringComparison.Ordinal));
+        Assert.Empty(run.Log.Errors());
+    }
+
+    [DisplayTheory]
+    [InlineData("midhand", "TableScene melds on the table 2", 0.5, "Table settlement ")]
+    [InlineData("settlement", "Table settlement ", 0.8, "Table back in the hall")]
+    public async Task The_table_is_drawn_at_the_moment_the_log_names(string name, string moment, double after, string passed)
+    {
+        var shot = ShotPath("table-" + name);
+        await using var run = Start(shot, moment, after);
+        run.Log.WaitFor("Table hand 1 started");
+        run.Log.WaitFor(moment, 80);
+        AssertShot(run, shot, passed);
+    }
+
+    [DisplayTheory]
+    [InlineData("hall", false, "Table back in the hall, score ", 0.5, null)]
+    [InlineData("reconnect", true, "Table reconnect prompt", 0.4, "Table reconnecting")]
+    public async Task A_whole_hand_in_the_window_comes_back_to_the_hall_with_the_new_score(string name, bool dropMidHand, string moment, double after, string? passed)
+    {
+        var shot = ShotPath("table-" + name);
+        // This wall gives the player the win, so the hall shows a score other than the one it started with.
+        await using var run = Start(shot, moment, after, seed: 9);
+        Assert.NotEqual(1000, run.PlaysToTheHall(dropMidHand));
+        AssertShot(run, shot, passed);
     }
 }

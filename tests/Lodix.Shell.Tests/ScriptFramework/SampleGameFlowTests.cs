@@ -170,6 +170,19 @@ public sealed class SampleGameFlowTests : IDisposable
         Assert.Contains("结算", chinese);
     }
 
+    [Fact]
+    public void A_discard_of_tile_zero_comes_without_its_tile_and_still_leaves_the_hand()
+    {
+        // Zero values are left off the wire: the player (seat 0) throwing tile 0 (1m) arrives as an empty discard.
+        _f.Lua.lua!.DoString(ClaimTable);
+        var left = _f.Lua.lua.DoString("""
+            local s = Table.state
+            s:Apply({ tile_discarded = {} })
+            return TableState.Notation(s:Mine().concealed), TableState.Notation(s:Seat(0).discards), s.lastDiscard
+            """);
+        Assert.Equal(["2m3m1p2p3p1s2s3s1z2z", "5z6z1m", 0L], left.Select(v => v is double d ? (long)d : v));
+    }
+
     // Answers the open prompt the way the scripted player would, but through the panel: the button (or tile) to press,
     // and after the press, what the server's events show of it ("pong", "kong", "win", "pass" when applied).
     private const string Driver = """
