@@ -62,11 +62,7 @@ end
 function HallScene.LoggedIn(player)
   HallScene.player = player
   local go = HallScene.current
-  if go and go.ActiveInHierarchy then
-    HallScene.Refresh(go)
-  else
-    PanelFlow.Switch(LoginScene.current, "HallScene", HallScene.OnCreate)
-  end
+  PanelFlow.ShowOrSwitch(go, function() HallScene.Refresh(go) end, LoginScene.current, "HallScene", HallScene.OnCreate)
 end
 
 function HallScene.ShowReconnect(show)

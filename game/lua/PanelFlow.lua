@@ -15,4 +15,13 @@ function PanelFlow.Switch(from, name, onCreate)
   panels:CreatePanel(name, false, onCreate)
 end
 
+-- Refreshes a panel that is already up, else switches to it from another.
+function PanelFlow.ShowOrSwitch(current, refresh, from, name, onCreate)
+  if current and current.ActiveInHierarchy then
+    refresh()
+  else
+    PanelFlow.Switch(from, name, onCreate)
+  end
+end
+
 return PanelFlow

@@ -91,12 +91,7 @@ end
 
 function TableScene.Show(state)
   TableScene.state = state
-  local go = TableScene.current
-  if go and go.ActiveInHierarchy then
-    TableScene.Refresh(state)
-  else
-    PanelFlow.Switch(HallScene.current, "TableScene", TableScene.OnCreate)
-  end
+  PanelFlow.ShowOrSwitch(TableScene.current, function() TableScene.Refresh(state) end, HallScene.current, "TableScene", TableScene.OnCreate)
 end
 
 function TableScene.OnCreate(obj)

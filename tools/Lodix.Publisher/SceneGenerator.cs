@@ -41,8 +41,7 @@ internal static partial class SceneGenerator
         UiFactory.CreateImage(root, "Backdrop", Vector2.Zero, new Color(0.08f, 0.20f, 0.16f)).RectTransform.Stretch();
         Title(root, "雀城麻将", "login/title", 72, new Vector2(600, 100), 130);
 
-        var list = UiFactory.CreateImage(root, "ServerList", new Vector2(520, 260), new Color(0.97f, 0.95f, 0.89f, 0.95f), UiFactory.PanelSprite);
-        list.type = ImageType.Sliced;
+        var list = Card(root, "ServerList", new Vector2(520, 260));
         Place(list.RectTransform, 568, 330);
         var heading = UiFactory.CreateText(list.RectTransform, "Heading", "选择服务器", 24, new Vector2(480, 36), TextAnchor.MiddleCenter);
         Localized(heading, "login/servers");
@@ -103,14 +102,21 @@ internal static partial class SceneGenerator
     /// <summary>The centre of the hall's left column; the room list sits right of it.</summary>
     private const float HallLeft = 300, HallRight = 840;
 
+    /// <summary>A light, sliced panel card on a dark screen (server list, room list, child game).</summary>
+    private static Image Card(RectTransform root, string name, Vector2 size)
+    {
+        var card = UiFactory.CreateImage(root, name, size, new Color(0.97f, 0.95f, 0.89f, 0.95f), UiFactory.PanelSprite);
+        card.type = ImageType.Sliced;
+        return card;
+    }
+
     /// <summary>Rooms on the hall's list: the reference hall has three.</summary>
     public const int RoomRows = 4;
 
     /// <summary>The hall's room list: a heading, a refresh button, and one row per room (name and seats, join).</summary>
     private static void RoomList(RectTransform root)
     {
-        var list = UiFactory.CreateImage(root, "Rooms", new Vector2(500, 370), new Color(0.97f, 0.95f, 0.89f, 0.95f), UiFactory.PanelSprite);
-        list.type = ImageType.Sliced;
+        var list = Card(root, "Rooms", new Vector2(500, 370));
         Place(list.RectTransform, HallRight, 345);
         var top = new Vector2(0.5f, 1);
         var heading = UiFactory.CreateText(list.RectTransform, "Heading", "房间", 26, new Vector2(300, 40), TextAnchor.MiddleLeft);
@@ -152,8 +158,7 @@ internal static partial class SceneGenerator
     /// <summary>The child game on the hall: its name, a status line, the progress bar, and install, retry or enter.</summary>
     private static void ChildGameCard(RectTransform root)
     {
-        var card = UiFactory.CreateImage(root, "ChildGame", new Vector2(520, 100), new Color(0.97f, 0.95f, 0.89f, 0.95f), UiFactory.PanelSprite);
-        card.type = ImageType.Sliced;
+        var card = Card(root, "ChildGame", new Vector2(520, 100));
         Place(card.RectTransform, HallLeft, 330);
         var middle = new Vector2(0.5f, 0.5f);
         var name = UiFactory.CreateText(card.RectTransform, "Name", "麻将", 28, new Vector2(120, 44), TextAnchor.MiddleCenter);

@@ -7,6 +7,27 @@ namespace Lodix.Shell.Tests.Boot;
 /// <summary>What a whole boot on a headless host needs: the boot scenes as packaged bundles, and stepping until a state.</summary>
 public static class BootGame
 {
+    /// <summary>
+    /// A fresh shell ready to boot from the logo scene: every log line goes to <paramref name="log"/>,
+    /// errors and exceptions also to <paramref name="errors"/>; the shell's statics are reset.
+    /// </summary>
+    public static void Prepare(BootTestHost t, List<string> log, List<string> errors)
+    {
+        t.Host.Runtime.Log.MessageReceived += (m, _, type) =>
+        {
+            log.Add(m);
+            if (type is Lodix.Engine.Logging.LogType.Error or Lodix.Engine.Logging.LogType.Exception) errors.Add(m);
+        };
+        Const.DebugMode = false;
+        Const.isBranchDebug = false;
+        Const.DebugHotfixAppId = 0;
+        GameManager.initialize = false;
+        AppFacade.Instance.Clear();
+        CSFrameMessager.ClearAll();
+        BootScenes.Register(t.Host.Runtime);
+        t.Host.Runtime.Scenes.SetBuildScenes([BootScenes.FirstScene]);
+    }
+
     /// <summary>The logo and load scenes as bundles in the packaged resources, the way the publisher stores them.</summary>
     public static void WriteBootBundles(string packaged)
     {

@@ -14,19 +14,7 @@ public sealed class BootSequenceTests : IDisposable
 
     public BootSequenceTests()
     {
-        _t.Host.Runtime.Log.MessageReceived += (m, _, type) =>
-        {
-            _log.Add(m);
-            if (type is Lodix.Engine.Logging.LogType.Error or Lodix.Engine.Logging.LogType.Exception) _errors.Add(m);
-        };
-        Const.DebugMode = false;
-        Const.isBranchDebug = false;
-        Const.DebugHotfixAppId = 0;
-        GameManager.initialize = false;
-        AppFacade.Instance.Clear();
-        CSFrameMessager.ClearAll();
-        BootScenes.Register(_t.Host.Runtime);
-        _t.Host.Runtime.Scenes.SetBuildScenes([BootScenes.FirstScene]);
+        BootGame.Prepare(_t, _log, _errors);
     }
 
     public void Dispose()

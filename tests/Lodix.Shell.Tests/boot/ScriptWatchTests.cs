@@ -17,19 +17,7 @@ public sealed class ScriptWatchTests : IDisposable
 
     public ScriptWatchTests()
     {
-        _t.Host.Runtime.Log.MessageReceived += (m, _, type) =>
-        {
-            _log.Add(m);
-            if (type is Lodix.Engine.Logging.LogType.Error or Lodix.Engine.Logging.LogType.Exception) _errors.Add(m);
-        };
-        Const.DebugMode = false;
-        Const.isBranchDebug = false;
-        Const.DebugHotfixAppId = 0;
-        GameManager.initialize = false;
-        AppFacade.Instance.Clear();
-        CSFrameMessager.ClearAll();
-        BootScenes.Register(_t.Host.Runtime);
-        _t.Host.Runtime.Scenes.SetBuildScenes([BootScenes.FirstScene]);
+        BootGame.Prepare(_t, _log, _errors);
         Prefs.SetInt(LogoScene.PrivacyKey, 1);
         _source = Path.Combine(_t.Root, "src");
         WriteSource("UpdateHelp/FlistManager", "FlistManager = {}");
