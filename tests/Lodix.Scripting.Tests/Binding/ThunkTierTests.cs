@@ -81,6 +81,22 @@ public sealed class ThunkTierTests
         Assert.True(allocated[ThunkMode.InterpretedOnly] > 0);
     }
 
+    // The start-up warm-up runs on a pool thread with its own interpreter; its calls must bind under every mode.
+    [Theory]
+    [InlineData(nameof(ThunkMode.Tiered))]
+    [InlineData(nameof(ThunkMode.InterpretedOnly))]
+    [InlineData(nameof(ThunkMode.CompiledOnly))]
+    public void The_call_warmup_runs_its_calls_on_a_pool_thread(string mode)
+    {
+        var run = WithMode(Enum.Parse<ThunkMode>(mode), () =>
+        {
+            var task = Task.Run(CallWarmup.Run);
+            Assert.True(SpinWait.SpinUntil(() => task.IsCompleted, TimeSpan.FromSeconds(30)), "the warm-up did not finish");
+            return task;
+        });
+        Assert.Null(run.Exception);
+    }
+
     public static TheoryData<Type, bool> Types => new()
     {
         { typeof(int), true },
