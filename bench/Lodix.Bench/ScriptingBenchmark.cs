@@ -28,7 +28,7 @@ public class ScriptingBenchmark
     private byte[] _payload = null!;
     private readonly object?[] _args = [1L, 2L, 3L];
     private LuaFunction _boundStatic = null!, _rawStatic = null!, _boundInstance = null!, _rawInstance = null!;
-    private LuaFunction _rawStaticFn = null!, _rawInstanceFn = null!;
+    private LuaFunction _rawStaticFn = null!, _rawInstanceFn = null!, _rawFieldInstance = null!, _rawUncheckedInstance = null!;
 
     [GlobalSetup]
     public void Setup()
@@ -54,11 +54,40 @@ public class ScriptingBenchmark
         Marshal.WriteIntPtr(ud, GCHandle.ToIntPtr(GCHandle.Alloc(new BenchCalc())));
         _raw.SetMetaTable("rawcalc");
         _raw.SetGlobal("rawobj");
+        // The same class as the binding serves it, its field readable too: the methods stay a table, and a C function
+        // as __index looks a key up there first, then serves the field (a table __index cannot reach the object).
+        _raw.NewMetaTable("rawcalcfield");
+        _raw.NewTable();
+        _raw.PushCFunction(s_rawAddToField);
+        _raw.SetField(-2, "AddTo");
+        _raw.PushCClosure(s_rawIndex, 1);
+        _raw.SetField(-2, "__index");
+        _raw.Pop(1);
+        ud = _raw.NewUserData(IntPtr.Size);
+        Marshal.WriteIntPtr(ud, GCHandle.ToIntPtr(GCHandle.Alloc(new BenchCalc())));
+        _raw.SetMetaTable("rawcalcfield");
+        _raw.SetGlobal("rawfieldobj");
+        // Less than the binding does: nothing checked, no field.
+        _raw.NewMetaTable("rawcalcunchecked");
+        _raw.NewTable();
+        _raw.PushCFunction(s_rawAddToUnchecked);
+        _raw.SetField(-2, "AddTo");
+        _raw.SetField(-2, "__index");
+        _raw.Pop(1);
+        ud = _raw.NewUserData(IntPtr.Size);
+        Marshal.WriteIntPtr(ud, GCHandle.ToIntPtr(GCHandle.Alloc(new BenchCalc())));
+        _raw.SetMetaTable("rawcalcunchecked");
+        _raw.SetGlobal("rawuncheckedobj");
         _lua.SetGlobal("obj", new BenchCalc());
         _boundStatic = Fn($"return function() local s = 0 for i = 1, {Loop} do s = BenchCalc.Add(i, 2) end return s end");
         _rawStatic = Fn($"return function() local s = 0 for i = 1, {Loop} do s = rawAdd(i, 2) end return s end");
         _boundInstance = Fn($"return function() local s = 0 for i = 1, {Loop} do s = obj:AddTo(i) end return s end");
         _rawInstance = Fn($"return function() local s = 0 for i = 1, {Loop} do s = rawobj:AddTo(i) end return s end");
+        _rawFieldInstance = Fn($"return function() local s = 0 for i = 1, {Loop} do s = rawfieldobj:AddTo(i) end return s end");
+        var check = _lua.DoString("return rawfieldobj.Base, obj.Base, rawfieldobj.Other");
+        if (check[0] is not 1L || check[1] is not 1L || check[2] != null)
+            throw new InvalidOperationException("the raw baseline does not serve the field as the binding does");
+        _rawUncheckedInstance = Fn($"return function() local s = 0 for i = 1, {Loop} do s = rawuncheckedobj:AddTo(i) end return s end");
         _rawStaticFn = _rawStatic;
         _rawInstanceFn = _rawInstance;
     }
@@ -71,7 +100,10 @@ public class ScriptingBenchmark
     [DllImport("lua54", CallingConvention = CallingConvention.Cdecl)]
     private static extern IntPtr luaL_checkudata(IntPtr L, int arg, IntPtr tname);
 
-    private static readonly KeraLua.LuaFunction s_rawAdd = RawAdd, s_rawAddTo = RawAddTo;
+    private static readonly IntPtr s_rawcalcfield = Marshal.StringToCoTaskMemUTF8("rawcalcfield");
+
+    private static readonly KeraLua.LuaFunction s_rawAdd = RawAdd, s_rawAddTo = RawAddTo, s_rawAddToField = RawAddToField, s_rawIndex = RawIndex,
+        s_rawAddToUnchecked = RawAddToUnchecked;
 
     private LuaFunction Fn(string code) => (LuaFunction)_lua.DoString(code)[0]!;
 
@@ -87,6 +119,35 @@ public class ScriptingBenchmark
         var l = Lua.FromIntPtr(p);
         var self = (BenchCalc)GCHandle.FromIntPtr(Marshal.ReadIntPtr(luaL_checkudata(p, 1, s_rawcalc))).Target!;
         l.PushInteger(self.AddTo((int)l.CheckInteger(2)));
+        return 1;
+    }
+
+    private static int RawAddToField(IntPtr p)
+    {
+        var l = Lua.FromIntPtr(p);
+        var self = (BenchCalc)GCHandle.FromIntPtr(Marshal.ReadIntPtr(luaL_checkudata(p, 1, s_rawcalcfield))).Target!;
+        l.PushInteger(self.AddTo((int)l.CheckInteger(2)));
+        return 1;
+    }
+
+    private static int RawAddToUnchecked(IntPtr p)
+    {
+        var l = Lua.FromIntPtr(p);
+        var self = (BenchCalc)GCHandle.FromIntPtr(Marshal.ReadIntPtr(l.ToUserData(1))).Target!;
+        l.PushInteger(self.AddTo((int)l.ToInteger(2)));
+        return 1;
+    }
+
+    // A method from the table in the upvalue, else the one field; other keys are nil.
+    private static int RawIndex(IntPtr p)
+    {
+        var l = Lua.FromIntPtr(p);
+        l.PushCopy(2);
+        if (l.RawGet(Lua.UpValueIndex(1)) != LuaType.Nil) return 1;
+        l.Pop(1);
+        if (l.ToString(2, false) != nameof(BenchCalc.Base)) return 0;
+        var self = (BenchCalc)GCHandle.FromIntPtr(Marshal.ReadIntPtr(luaL_checkudata(p, 1, s_rawcalcfield))).Target!;
+        l.PushInteger(self.Base);
         return 1;
     }
 
@@ -161,4 +222,10 @@ public class ScriptingBenchmark
 
     [Benchmark(Description = "Lua→C# instance x100k (raw KeraLua)", OperationsPerInvoke = Loop)]
     public object? InstanceCallsRaw() => _rawInstanceFn.Invoke();
+
+    [Benchmark(Description = "Lua→C# instance x100k (raw KeraLua, field readable too)", OperationsPerInvoke = Loop)]
+    public object? InstanceCallsRawWithField() => _rawFieldInstance.Invoke();
+
+    [Benchmark(Description = "Lua→C# instance x100k (raw KeraLua, unchecked, no field)", OperationsPerInvoke = Loop)]
+    public object? InstanceCallsRawUnchecked() => _rawUncheckedInstance.Invoke();
 }

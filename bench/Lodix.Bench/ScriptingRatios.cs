@@ -18,6 +18,8 @@ public static class ScriptingRatios
             {
                 ("Lua→C# static call", b.StaticCalls, b.StaticCallsRaw),
                 ("Lua→C# instance call", b.InstanceCalls, b.InstanceCallsRaw),
+                ("… raw with its field too", b.InstanceCalls, b.InstanceCallsRawWithField),
+                ("… raw unchecked, no field", b.InstanceCalls, b.InstanceCallsRawUnchecked),
             };
             foreach (var (name, binding, raw) in loops)
             {

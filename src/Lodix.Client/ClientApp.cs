@@ -3,6 +3,7 @@ using Lodix.Engine;
 using Lodix.Engine.Bundles;
 using Lodix.Engine.Core;
 using Lodix.Engine.Desktop;
+using Lodix.Engine.Desktop.Platform;
 using Lodix.Engine.Desktop.UI;
 using Lodix.Engine.Hosting;
 using Lodix.Engine.Platform;
@@ -19,7 +20,14 @@ public static class ClientApp
     /// <summary>An empty scene under the renderer's test pattern (<c>--test-pattern</c>).</summary>
     public const string TestPatternScene = "Scenes/TestPattern";
 
-    public static int Run(IReadOnlyList<string> args, TextWriter output, TextWriter error)
+    /// <summary>
+    /// The file in the data directory where a run records which methods the JIT compiled while it started; the next
+    /// start compiles them on a background thread ahead of the main thread (multi-core JIT).
+    /// </summary>
+    public const string JitProfileFile = "startup.jitprofile";
+
+    /// <param name="jitProfile">Record and replay <see cref="JitProfileFile"/>: once per process, so only the program's own start asks for it.</param>
+    public static int Run(IReadOnlyList<string> args, TextWriter output, TextWriter error, bool jitProfile = false)
     {
         try
         {
@@ -30,11 +38,17 @@ public static class ClientApp
                 return ExitCodes.Ok;
             }
             CheckOutputFolders(options);
+            if (!options.Headless) NativePreload.BeginWindowLibraries();
             if (!options.Gallery && !options.TestPattern) StartupWarmup.Begin();
             // Read and checked on a pool thread while the window's libraries start; a fault in the file is still
             // reported before any other (SettingsFirst), as if it had been read first.
             var settings = new Prefetched<ClientSettings>(() => ReadSettings(options));
             var environment = SettingsFirst(settings, () => CreateEnvironment(options));
+            if (jitProfile)
+            {
+                System.Runtime.ProfileOptimization.SetProfileRoot(environment.PersistentDataPath);
+                System.Runtime.ProfileOptimization.StartProfile(JitProfileFile);
+            }
             using var preferences = new PreferencesAhead(environment);
             if (options.Headless)
             {

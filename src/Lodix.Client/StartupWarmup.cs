@@ -1,18 +1,14 @@
-using Lodix.Scripting;
-
 namespace Lodix.Client;
 
 /// <summary>
-/// Runs the start's first-time costs (native libraries, reflection over the script bindings, the serializer's
-/// metadata) once on pool threads while the main thread opens the window, so the first
-/// frame finds them paid. Only throwaway objects are built here; nothing is handed to the engine.
+/// Runs the start's first-time costs (native libraries, the serializer's metadata, the expression compiler) once on
+/// pool threads while the main thread opens the window, so the first frame finds them paid. Only throwaway objects
+/// are built here, except the script interpreter, which the script host takes when it wakes.
 /// </summary>
 internal static class StartupWarmup
 {
     public static void Begin()
     {
-        // Copied here: the list grows on the main thread once the managers start.
-        var bound = ScriptFramework.ShellBindings.Types.ToArray();
         // One work item each, so they run side by side; each is done long before the main thread needs it.
         Queue(() =>
         {
@@ -22,12 +18,8 @@ internal static class StartupWarmup
             command.CommandText = "SELECT 1";
             command.ExecuteScalar();
         });
-        Queue(() =>
-        {
-            using var lua = new LuaState();
-            lua.OpenModules();
-            lua.Register(bound);
-        });
+        // The real interpreter, handed to the script host when it wakes.
+        ScriptFramework.LuaManager.Prepare();
         Queue(Lodix.Engine.Bundles.AssetBundle.PrepareReaders);
         // The script bindings compile expression trees on their first calls, the engine log writes to standard error.
         Queue(() =>

@@ -43,6 +43,8 @@ public sealed class DesktopHost : Game
     /// <summary>Creates the window's engine on the real clock; the calling thread becomes the engine's main thread.</summary>
     public DesktopHost(AppEnvironment? environment = null, int width = DefaultWidth, int height = DefaultHeight)
     {
+        // SDL has started (the base constructor); the GL libraries load beside the rest of the start.
+        NativePreload.BeginGraphicsLibraries();
         Runtime = new EngineRuntime(new SystemClock(), environment);
         Runtime.Screen.SetSize(width, height);
         Fonts = new DesktopFonts();

@@ -22,7 +22,7 @@ public sealed unsafe partial class LuaState : IDisposable
 
     private readonly ConcurrentQueue<int> _pendingReleases = new();
     private readonly List<GCHandle> _handles = new();
-    private readonly int _ownerThread;
+    private int _ownerThread;
     private IntPtr _L;
     private int _wrapRef, _wrapFixedRef, _indexRef, _newIndexRef, _errorHandlerRef, _getRef, _setRef;
 
@@ -475,6 +475,12 @@ public sealed unsafe partial class LuaState : IDisposable
         }
         return n;
     }
+
+    /// <summary>
+    /// Hands the interpreter to the calling thread, which alone may use it from now on. For an interpreter made
+    /// ahead on another thread; that thread must be done with it (the hand-over itself must order the two).
+    /// </summary>
+    public void MoveToCurrentThread() => Volatile.Write(ref _ownerThread, Environment.CurrentManagedThreadId);
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal IntPtr Enter()

@@ -54,10 +54,12 @@ public sealed class ClientAppTests : IDisposable
     }
 
     [Fact]
-    public void The_executable_exits_0_after_a_headless_run()
+    public void The_executable_exits_0_after_a_headless_run_and_leaves_its_start_up_profile_for_the_next()
     {
-        var (code, error) = RunChild(["--headless", "--quit-after", "0.2", "--data-dir", Path.Combine(_dir, "data")], display: null);
+        var data = Path.Combine(_dir, "data");
+        var (code, error) = RunChild(["--headless", "--quit-after", "0.2", "--data-dir", data], display: null);
         Assert.True(code == 0, error);
+        Assert.True(new FileInfo(Path.Combine(data, ClientApp.JitProfileFile)).Length > 0);
     }
 
     [DisplayFact]

@@ -11,16 +11,90 @@ public sealed class LuaManager : Manager
     public LuaLoader? loader;
     public LuaLooper? loop;
 
+    private static Prepared? s_prepared;
+
+    /// <summary>Whether this manager took the interpreter made ahead by <see cref="Prepare"/>.</summary>
+    internal bool FromPrepared { get; private set; }
+
+    /// <summary>
+    /// Starts making the interpreter with its modules and the classes bound at start-up on a pool thread, while the
+    /// window opens; the first manager to wake takes it. Binding every class takes the first frame some 20 ms.
+    /// </summary>
+    public static void Prepare()
+    {
+        var types = new List<Type>(ShellBindings.Types);
+        ShellBindings.AddStartUpTypes(types);
+        var bound = types.ToArray();
+        Interlocked.Exchange(ref s_prepared, new Prepared(bound, new Lodix.Engine.Threading.Prefetched<LuaState>(() => NewState(bound))))?.Discard();
+    }
+
     protected override void Awake()
     {
         loader = new LuaLoader();
-        lua = new LuaState { Log = m => GameDebug.LogError(m, "Normal") };
-        lua.OpenModules();
+        lua = TakePrepared(ShellBindings.Types);
+        FromPrepared = lua != null;
+        lua ??= NewState(ShellBindings.Types.ToArray());
+        lua.Log = m => GameDebug.LogError(m, "Normal");
         InstallLoader(lua);
-        lua.Register(ShellBindings.Types.ToArray());
         foreach (var setup in ShellBindings.Setup) setup(lua);
         lua.OpenCoroutineWaits();
         if (Lodix.Shell.Boot.ShellSettings.Current.ScriptWatchdogSeconds is > 0 and var limit) lua.StartWatchdog(limit);
+    }
+
+    private static LuaState NewState(Type[] bound)
+    {
+        var state = new LuaState();
+        try
+        {
+            state.OpenModules();
+            state.Register(bound);
+            return state;
+        }
+        catch
+        {
+            state.Dispose();
+            throw;
+        }
+    }
+
+    /// <summary>The prepared interpreter when it binds exactly the classes listed now; else null (a fresh one is made).</summary>
+    private static LuaState? TakePrepared(List<Type> types)
+    {
+        var prepared = Interlocked.Exchange(ref s_prepared, null);
+        if (prepared == null) return null;
+        if (!prepared.Types.SequenceEqual(types))
+        {
+            prepared.Discard();
+            return null;
+        }
+        try
+        {
+            var state = prepared.State.Value;
+            state.MoveToCurrentThread();
+            return state;
+        }
+        catch (Exception)
+        {
+            // Made again here, where whatever failed on the pool thread is reported as at any start.
+            return null;
+        }
+    }
+
+    private sealed record Prepared(Type[] Types, Lodix.Engine.Threading.Prefetched<LuaState> State)
+    {
+        public void Discard() => Task.Run(() =>
+        {
+            try
+            {
+                var state = State.Value;
+                state.MoveToCurrentThread();
+                state.Dispose();
+            }
+            catch (Exception)
+            {
+                // Never made: nothing to close.
+            }
+        });
     }
 
     // Each frame starts a new stretch for the watchdog: only script work that never returns to the engine trips it.

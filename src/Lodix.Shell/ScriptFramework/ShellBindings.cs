@@ -32,6 +32,21 @@ public static class ShellBindings
         typeof(Lodix.Engine.Input.KeyCode), typeof(Lodix.Engine.UI.CanvasGroup),
     ];
 
+    // The boot's own classes, bound once the managers start.
+    private static readonly Type[] s_startUp =
+    [
+        typeof(GameManager), typeof(SceneManager), typeof(PanelManager), typeof(ResourceManager), typeof(SoundManager),
+        typeof(TimerManager), typeof(ObjectPoolManager), typeof(LocalizationManager), typeof(LoadScene), typeof(LogoScene),
+        typeof(ServerCheck), typeof(InstallGame), typeof(Lodix.Engine.UI.Text), typeof(Lodix.Engine.UI.Image),
+    ];
+
+    /// <summary>Adds the boot's classes to <paramref name="types"/> (those not listed yet, in their order).</summary>
+    public static void AddStartUpTypes(List<Type> types)
+    {
+        foreach (var t in s_startUp)
+            if (!types.Contains(t)) types.Add(t);
+    }
+
     /// <summary>Script-side helpers installed right after the classes are bound.</summary>
     public static readonly List<Action<LuaState>> Setup =
     [

@@ -8,19 +8,11 @@ public sealed class AppView : Behaviour;
 /// <summary>Registers the nine managers in their fixed order; adding the game manager starts the boot.</summary>
 public sealed class StartUpCommand : ICommand
 {
-    private static readonly Type[] s_bound =
-    [
-        typeof(GameManager), typeof(SceneManager), typeof(PanelManager), typeof(ResourceManager), typeof(SoundManager),
-        typeof(TimerManager), typeof(ObjectPoolManager), typeof(LocalizationManager), typeof(LoadScene), typeof(LogoScene),
-        typeof(ServerCheck), typeof(InstallGame), typeof(Lodix.Engine.UI.Text), typeof(Lodix.Engine.UI.Image),
-    ];
-
     public void Execute(object? message)
     {
         if (GameObject.Find("GlobalGenerator") is { } generator && generator.GetComponent<AppView>() == null) generator.AddComponent<AppView>();
         // Scripts reach the managers through the registry getters; the script host binds what is listed when it starts.
-        foreach (var t in s_bound)
-            if (!ShellBindings.Types.Contains(t)) ShellBindings.Types.Add(t);
+        ShellBindings.AddStartUpTypes(ShellBindings.Types);
         var f = AppFacade.Instance;
         f.AddManager<LuaManager>(ManagerName.Lua);
         f.AddManager<SceneManager>(ManagerName.Scene);

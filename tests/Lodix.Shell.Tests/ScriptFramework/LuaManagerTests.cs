@@ -178,6 +178,35 @@ public sealed class LuaManagerTests : IDisposable
         var e = Assert.Throws<InvalidDataException>(() => Lodix.Shell.Boot.ShellSettings.Parse("{\"scriptWatchdogSeconds\": -1}"));
         Assert.Equal("scriptWatchdogSeconds must be 0 (off) or a positive number of seconds", e.Message);
     }
+
+    [Fact]
+    public void The_interpreter_made_ahead_is_taken_when_it_binds_what_the_host_binds_and_made_anew_otherwise()
+    {
+        // As at a start: the start-up command lists the boot's classes before the script host wakes.
+        ShellBindings.AddStartUpTypes(ShellBindings.Types);
+        LuaManager.Prepare();
+        var taken = _f.StartLua();
+        Assert.True(taken.FromPrepared);
+        // Usable on this thread, with its modules, the boot's classes and the log of script errors.
+        Assert.Equal(true, taken.lua!.DoString("return require('cjson') ~= nil and GameManager ~= nil and LoadScene ~= nil")[0]);
+        taken.lua.DoString("__lodix_error('made ahead')");
+        Assert.Contains(_f.Log, l => l.Message.Contains("made ahead", StringComparison.Ordinal));
+        AppFacade.Instance.RemoveManager(ManagerName.Lua);
+
+        // A class listed after the interpreter was made: it is not taken, and a fresh one binds the class too.
+        LuaManager.Prepare();
+        ShellBindings.Types.Add(typeof(LuaManagerTests));
+        try
+        {
+            var fresh = _f.StartLua();
+            Assert.False(fresh.FromPrepared);
+            Assert.Equal(true, fresh.lua!.DoString("return LuaManagerTests ~= nil")[0]);
+        }
+        finally
+        {
+            ShellBindings.Types.Remove(typeof(LuaManagerTests));
+        }
+    }
 }
 
 public sealed class ScramblerTests
