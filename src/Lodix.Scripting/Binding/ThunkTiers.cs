@@ -16,7 +16,7 @@ internal enum ThunkMode
 }
 
 /// <summary>Which delegate a call form of an overload runs now.</summary>
-internal enum ThunkTier { None, Interpreted, Compiled }
+internal enum ThunkTier { Interpreted, Compiled }
 
 /// <summary>
 /// Makes call thunks from their expression trees. Compiling a tree costs its first call 0.5–3 ms on the main
