@@ -6,13 +6,19 @@ namespace Lodix.Scripting.Binding;
 
 internal delegate int Thunk(IntPtr L, LuaState s, object? self, int first, int argc);
 
-/// <summary>One bindable method, constructor, accessor or field access, with its call compiled on first use.</summary>
+/// <summary>
+/// One bindable method, constructor, accessor or field access. Its call is an expression tree made into a delegate
+/// on first use: interpreted at first, compiled off the main thread (<see cref="ThunkBuild"/>).
+/// </summary>
 internal sealed class Overload
 {
     private readonly Func<Expression, Expression[], Expression> _body;
+    private readonly Type _resultType;
     private Thunk? _thunk;
+    private ThunkBuild? _build;
 
-    private Overload(string display, Type? selfType, ParamSpec[] ps, Type? paramsElement, Func<Expression, Expression[], Expression> body)
+    private Overload(string display, Type? selfType, ParamSpec[] ps, Type? paramsElement, Type resultType,
+        Func<Expression, Expression[], Expression> body)
     {
         Display = display;
         SelfType = selfType;
@@ -23,6 +29,7 @@ internal sealed class Overload
         for (var i = 0; i < ps.Length; i++)
             if (!ps[i].Optional && !(paramsElement != null && i == ps.Length - 1)) Required = i + 1;
         _body = body;
+        _resultType = resultType;
         ChecksWhileReading = CheckableWhileReading(ps, paramsElement);
     }
 
@@ -46,7 +53,7 @@ internal sealed class Overload
     {
         var pis = m.GetParameters();
         var (ps, pe) = Specs(pis);
-        return new Overload(Describe(m.Name, pis), m.IsStatic ? null : m.DeclaringType, ps, pe, (self, args) =>
+        return new Overload(Describe(m.Name, pis), m.IsStatic ? null : m.DeclaringType, ps, pe, m.ReturnType, (self, args) =>
         {
             var call = m.IsStatic ? Expression.Call(m, args) : Expression.Call(Self(self, m.DeclaringType!), m, args);
             return PushResult(call);
@@ -57,20 +64,21 @@ internal sealed class Overload
     {
         var pis = c?.GetParameters() ?? [];
         var (ps, pe) = Specs(pis);
-        return new Overload(Describe("New", pis), null, ps, pe, (_, args) =>
+        return new Overload(Describe("New", pis), null, ps, pe, type, (_, args) =>
             PushResult(Expression.Convert(c == null ? Expression.New(type) : Expression.New(c, args), typeof(object))));
     }
 
     public static Overload ForGetter(Type declaring, MemberInfo member, bool isStatic) =>
-        new(member.Name, isStatic ? null : declaring, [], null, (self, _) => PushResult(Access(self, declaring, member, isStatic)));
+        new(member.Name, isStatic ? null : declaring, [], null, MemberType(member), (self, _) => PushResult(Access(self, declaring, member, isStatic)));
 
     public static Overload ForSetter(Type declaring, MemberInfo member, bool isStatic)
     {
-        var type = member is PropertyInfo p ? p.PropertyType : ((FieldInfo)member).FieldType;
-        var spec = new ParamSpec(type, "value", false, null);
-        return new Overload(member.Name, isStatic ? null : declaring, [spec], null, (self, args) =>
+        var spec = new ParamSpec(MemberType(member), "value", false, null);
+        return new Overload(member.Name, isStatic ? null : declaring, [spec], null, typeof(void), (self, args) =>
             Expression.Block(Expression.Assign(Access(self, declaring, member, isStatic), args[0]), Expression.Constant(0)));
     }
+
+    private static Type MemberType(MemberInfo member) => member is PropertyInfo p ? p.PropertyType : ((FieldInfo)member).FieldType;
 
     private static Expression Access(Expression self, Type declaring, MemberInfo member, bool isStatic)
     {
@@ -133,17 +141,34 @@ internal sealed class Overload
     public bool ChecksWhileReading { get; private init; }
 
     private Thunk? _checkedThunk;
+    private ThunkBuild? _checkedBuild;
 
     /// <summary>Like <see cref="Invoke"/>, but throws <see cref="Conv.NoFit"/> before the call when an argument does not fit.</summary>
     public int InvokeChecked(IntPtr L, LuaState s, object? self, int first, int argc) =>
-        (_checkedThunk ??= Compile(true))(L, s, self, first, argc);
+        (_checkedThunk ?? Start(true))(L, s, self, first, argc);
+
+    /// <summary>How the delegate of <see cref="Invoke"/> (or <see cref="InvokeChecked"/>) was made; null before its first call.</summary>
+    internal ThunkBuild? Build(bool checkedReads) => checkedReads ? _checkedBuild : _build;
+
+    // The pool thread's compiled delegate replaces the interpreted one; a call that still reads the old one is served too.
+    private Thunk Start(bool checkedReads)
+    {
+        var tree = Tree(checkedReads);
+        var interpretable = ThunkTiers.Interpretable(Params.Select(p => p.Type).Append(_resultType).Append(SelfType ?? typeof(void)));
+        var (first, build) = checkedReads
+            ? ThunkBuild.Make(tree, interpretable, t => Volatile.Write(ref _checkedThunk, t))
+            : ThunkBuild.Make(tree, interpretable, t => Volatile.Write(ref _thunk, t));
+        if (checkedReads) _checkedBuild = build;
+        else _build = build;
+        return first;
+    }
 
     private static bool CheckableWhileReading(ParamSpec[] ps, Type? paramsElement) =>
         paramsElement == null && ps.All(p => !p.Optional && !p.Type.IsEnum && p.Type != typeof(decimal)
                                              && System.Nullable.GetUnderlyingType(p.Type) == null
                                              && p.Kind is ParamKind.Integer or ParamKind.Float);
 
-    private Thunk Compile(bool checkedReads = false)
+    private Expression<Thunk> Tree(bool checkedReads)
     {
         var args = new Expression[Params.Length];
         for (var i = 0; i < Params.Length; i++)
@@ -167,7 +192,7 @@ internal sealed class Overload
             args[i] = read;
         }
         var body = _body(s_Self, args);
-        return Expression.Lambda<Thunk>(body, s_L, s_S, s_Self, s_First, s_Argc).Compile();
+        return Expression.Lambda<Thunk>(body, s_L, s_S, s_Self, s_First, s_Argc);
     }
 
     private static Expression CheckedRead(ParamSpec p, Expression idx) =>
@@ -225,7 +250,7 @@ internal sealed class Overload
         return cost + (fixedCount - n);
     }
 
-    public int Invoke(IntPtr L, LuaState s, object? self, int first, int argc) => (_thunk ??= Compile())(L, s, self, first, argc);
+    public int Invoke(IntPtr L, LuaState s, object? self, int first, int argc) => (_thunk ?? Start(false))(L, s, self, first, argc);
 
     public override string ToString() => Display;
 }
