@@ -21,12 +21,9 @@ internal static class StartupWarmup
         // The real interpreter, handed to the script host when it wakes.
         ScriptFramework.LuaManager.Prepare();
         Queue(Lodix.Engine.Bundles.AssetBundle.PrepareReaders);
-        // The script bindings compile expression trees on their first calls, the engine log writes to standard error.
-        Queue(() =>
-        {
-            var x = System.Linq.Expressions.Expression.Parameter(typeof(int), "x");
-            System.Linq.Expressions.Expression.Lambda<Func<int, int>>(System.Linq.Expressions.Expression.Add(x, System.Linq.Expressions.Expression.Constant(1)), x).Compile()(1);
-        });
+        // The script calls' first runs (expression interpreter and compiler) in a throwaway interpreter.
+        Queue(Lodix.Scripting.Binding.CallWarmup.Run);
+        // The engine log writes to standard error.
         Queue(() => _ = Console.Error);
     }
 
