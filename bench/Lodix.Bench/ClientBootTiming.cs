@@ -56,7 +56,10 @@ public static partial class ClientBootTiming
         using var bench = new Workbench(output);
         var readyToRun = bench.PublishClient(readyToRun: true);
         var jit = bench.PublishClient(readyToRun: false);
-        bench.ColdUnpack(readyToRun); // unpacked once; every later start is a warm one
+        // Each build unpacks once into a data directory of its own (it keeps its own start-up JIT profile there);
+        // every later start is a warm one.
+        bench.ColdUnpack(readyToRun);
+        bench.ColdUnpack(jit);
         var ours = new List<double>();
         var plain = new List<double>();
         for (var i = 0; i <= Runs; i++)
@@ -109,7 +112,8 @@ public static partial class ClientBootTiming
 
         private static bool HasDisplay => !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
 
-        private string Data => Path.Combine(_work, "data");
+        // One data directory per published client.
+        private string DataOf(string client) => Path.Combine(_work, "data-" + Path.GetFileName(Path.GetDirectoryName(client)));
 
         /// <summary>Publishes the client as the release does (ReadyToRun) or as a plain JIT build; returns its dll.</summary>
         public string PublishClient(bool readyToRun)
@@ -123,7 +127,8 @@ public static partial class ClientBootTiming
         /// <summary>A first start on a fresh data directory: seconds of unpacking and the longest frame in it, from the client's log.</summary>
         public (double Seconds, double LongestFrameMs) ColdUnpack(string client)
         {
-            if (Directory.Exists(Data)) Directory.Delete(Data, true);
+            var data = DataOf(client);
+            if (Directory.Exists(data)) Directory.Delete(data, true);
             var log = Launch(client, "cold", "--input", "click=LogoCanvas/Privacy/Card/BtnOK");
             var from = TimeOf(log, l => l.StartsWith("from:", StringComparison.Ordinal));
             var to = TimeOf(log, l => Regex.IsMatch(l, @"^\d+ / \d+$"));
@@ -160,7 +165,7 @@ public static partial class ClientBootTiming
             var log = Path.Combine(_work, name + ".log");
             File.Delete(log);
             var info = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
-            foreach (var a in (string[])[client, "--settings", _settings, "--packaged-dir", _packaged, "--data-dir", Data, "--log", log, "--quit-after", "60", .. extra])
+            foreach (var a in (string[])[client, "--settings", _settings, "--packaged-dir", _packaged, "--data-dir", DataOf(client), "--log", log, "--quit-after", "60", .. extra])
                 info.ArgumentList.Add(a);
             if (!HasDisplay) info.ArgumentList.Add("--headless");
             using var p = Process.Start(info)!;

@@ -20,12 +20,27 @@ public sealed class LuaManager : Manager
     /// Starts making the interpreter with its modules and the classes bound at start-up on a pool thread, while the
     /// window opens; the first manager to wake takes it. Binding every class takes the first frame some 20 ms.
     /// </summary>
-    public static void Prepare()
+    public static void Prepare() => Interlocked.Exchange(ref s_prepared, new Prepared(new Lodix.Engine.Threading.Prefetched<(Type[], LuaState)>(() =>
     {
+        // The list is read here too (its first use loads every class in it); the manager takes the interpreter only
+        // if the list it binds then is the same, so a list that grew meanwhile costs a fresh interpreter, no more.
         var types = new List<Type>(ShellBindings.Types);
         ShellBindings.AddStartUpTypes(types);
         var bound = types.ToArray();
-        Interlocked.Exchange(ref s_prepared, new Prepared(bound, new Lodix.Engine.Threading.Prefetched<LuaState>(() => NewState(bound))))?.Discard();
+        return (bound, NewState(bound));
+    })))?.Discard();
+
+    /// <summary>Waits until the interpreter asked for by <see cref="Prepare"/> is made (tests).</summary>
+    internal static void AwaitPrepared()
+    {
+        try
+        {
+            _ = Volatile.Read(ref s_prepared)?.Made.Value;
+        }
+        catch (Exception)
+        {
+            // A failed one is made anew when taken.
+        }
     }
 
     protected override void Awake()
@@ -62,14 +77,14 @@ public sealed class LuaManager : Manager
     {
         var prepared = Interlocked.Exchange(ref s_prepared, null);
         if (prepared == null) return null;
-        if (!prepared.Types.SequenceEqual(types))
-        {
-            prepared.Discard();
-            return null;
-        }
         try
         {
-            var state = prepared.State.Value;
+            var (bound, state) = prepared.Made.Value;
+            if (!bound.SequenceEqual(types))
+            {
+                prepared.Discard();
+                return null;
+            }
             state.MoveToCurrentThread();
             return state;
         }
@@ -80,13 +95,13 @@ public sealed class LuaManager : Manager
         }
     }
 
-    private sealed record Prepared(Type[] Types, Lodix.Engine.Threading.Prefetched<LuaState> State)
+    private sealed record Prepared(Lodix.Engine.Threading.Prefetched<(Type[] Types, LuaState State)> Made)
     {
         public void Discard() => Task.Run(() =>
         {
             try
             {
-                var state = State.Value;
+                var state = Made.Value.State;
                 state.MoveToCurrentThread();
                 state.Dispose();
             }

@@ -195,6 +195,7 @@ public sealed class LuaManagerTests : IDisposable
 
         // A class listed after the interpreter was made: it is not taken, and a fresh one binds the class too.
         LuaManager.Prepare();
+        LuaManager.AwaitPrepared();
         ShellBindings.Types.Add(typeof(LuaManagerTests));
         try
         {
