@@ -7,7 +7,8 @@ namespace Lodix.Client;
 /// </summary>
 internal static class StartupWarmup
 {
-    public static void Begin()
+    // Queued from a pool thread: even naming the work loads its assemblies, which the main thread need not wait for.
+    public static void Begin() => Queue(static () =>
     {
         // One work item each, so they run side by side; each is done long before the main thread needs it.
         Queue(() =>
@@ -25,7 +26,7 @@ internal static class StartupWarmup
         Queue(Lodix.Scripting.Binding.CallWarmup.Run);
         // The engine log writes to standard error.
         Queue(() => _ = Console.Error);
-    }
+    });
 
     private static void Queue(Action warm) => ThreadPool.UnsafeQueueUserWorkItem(static w => Try(w), warm, preferLocal: false);
 
