@@ -29,6 +29,7 @@ public sealed class DesktopHost : Game
     private readonly List<(string Path, double At)> _screenshots = new();
     private readonly RedrawGate _redraw = new();
     private bool _drewThisFrame;
+    private bool _afterLongFrame;
     private bool _pictureInWindow;
     private bool _windowHoldsPicture;
     private double _lastPresent = double.NegativeInfinity;
@@ -161,6 +162,7 @@ public sealed class DesktopHost : Game
         _minimised.Poll();
         _drewThisFrame = false;
         Runtime.RunFrame();
+        PaceAfterLongFrames(Runtime.Time.RealtimeSinceStartup - now);
         TargetElapsedTime = _minimised.FrameTime(FrameTime());
         if (_minimised.ShouldDraw) SkipPresentWhenUnchanged();
         else
@@ -246,6 +248,21 @@ public sealed class DesktopHost : Game
         var x = (p.X - _blit.X) * (float)_target.Width / _blit.Width;
         var y = (p.Y - _blit.Y) * (float)_target.Height / _blit.Height;
         return (new EngineVector2(x, y), x >= 0 && y >= 0 && x < _target.Width && y < _target.Height);
+    }
+
+    /// <summary>
+    /// After a frame longer than the frame time MonoGame runs the frames it missed back to back, each with next to
+    /// no time passed. The first of them runs at once; the others are dropped, and the pacing starts again from it
+    /// (a stepped task's wait then ends on its frame, not up to a frame later on the old frame grid).
+    /// </summary>
+    private void PaceAfterLongFrames(double frameSeconds)
+    {
+        if (_afterLongFrame)
+        {
+            ResetElapsedTime();
+            _afterLongFrame = false;
+        }
+        else _afterLongFrame = frameSeconds > TargetElapsedTime.TotalSeconds;
     }
 
     // An unchanged frame is not shown again, except once a second, which repairs a window another one covered.

@@ -102,6 +102,21 @@ public class DesktopHostTests
     }
 
     [DisplayFact]
+    public void After_a_long_frame_one_frame_runs_at_once_and_the_missed_ones_are_not_run_back_to_back()
+    {
+        using var host = new DesktopHost();
+        host.Runtime.Log.WriteToStandardError = false;
+        host.RunOneFrame();
+        // One frame of six frame times (a scene that took long to load).
+        new GameObject("slow").AddComponent<SlowFrame>().Seconds = 6 * host.TargetElapsedTime.TotalSeconds;
+        host.RunOneFrame();
+
+        var before = host.Runtime.Time.FrameCount;
+        host.RunOneFrame();
+        Assert.Equal(1, host.Runtime.Time.FrameCount - before);
+    }
+
+    [DisplayFact]
     public void After_application_quit_no_frame_runs_and_behaviours_hear_the_quit_once()
     {
         // The whole Run loop is covered by the client's window test in a child process: SDL allows one Run per process here.
@@ -190,6 +205,19 @@ public class DesktopHostTests
         public int Order => order;
 
         public void Draw(DesktopDrawContext context) => draw(context);
+    }
+
+    /// <summary>Makes its first frame take the given time.</summary>
+    public sealed class SlowFrame : Behaviour
+    {
+        public double Seconds { get; set; }
+
+        protected override void Update()
+        {
+            if (Seconds <= 0) return;
+            Thread.Sleep(TimeSpan.FromSeconds(Seconds));
+            Seconds = 0;
+        }
     }
 
     public sealed class QuitProbe : Behaviour
