@@ -44,50 +44,22 @@ public class ScriptingBenchmark
             """);
         // Raw C functions doing the same work as the binding, registered through KeraLua itself.
         _raw.Register("rawAdd", s_rawAdd);
-        _raw.NewMetaTable("rawcalc");
-        _raw.NewTable();
-        _raw.PushCFunction(s_rawAddTo);
-        _raw.SetField(-2, "AddTo");
-        _raw.SetField(-2, "__index");
-        _raw.Pop(1);
-        var ud = _raw.NewUserData(IntPtr.Size);
-        Marshal.WriteIntPtr(ud, GCHandle.ToIntPtr(GCHandle.Alloc(new BenchCalc())));
-        _raw.SetMetaTable("rawcalc");
-        _raw.SetGlobal("rawobj");
+        RawObject("rawobj", "rawcalc", s_rawAddTo);
         // The same class as the binding serves it, its field readable too: the methods stay a table, and a C function
         // as __index looks a key up there first, then serves the field (a table __index cannot reach the object).
-        _raw.NewMetaTable("rawcalcfield");
-        _raw.NewTable();
-        _raw.PushCFunction(s_rawAddToField);
-        _raw.SetField(-2, "AddTo");
-        _raw.PushCClosure(s_rawIndex, 1);
-        _raw.SetField(-2, "__index");
-        _raw.Pop(1);
-        ud = _raw.NewUserData(IntPtr.Size);
-        Marshal.WriteIntPtr(ud, GCHandle.ToIntPtr(GCHandle.Alloc(new BenchCalc())));
-        _raw.SetMetaTable("rawcalcfield");
-        _raw.SetGlobal("rawfieldobj");
+        RawObject("rawfieldobj", "rawcalcfield", s_rawAddToField, s_rawIndex);
         // Less than the binding does: nothing checked, no field.
-        _raw.NewMetaTable("rawcalcunchecked");
-        _raw.NewTable();
-        _raw.PushCFunction(s_rawAddToUnchecked);
-        _raw.SetField(-2, "AddTo");
-        _raw.SetField(-2, "__index");
-        _raw.Pop(1);
-        ud = _raw.NewUserData(IntPtr.Size);
-        Marshal.WriteIntPtr(ud, GCHandle.ToIntPtr(GCHandle.Alloc(new BenchCalc())));
-        _raw.SetMetaTable("rawcalcunchecked");
-        _raw.SetGlobal("rawuncheckedobj");
+        RawObject("rawuncheckedobj", "rawcalcunchecked", s_rawAddToUnchecked);
         _lua.SetGlobal("obj", new BenchCalc());
-        _boundStatic = Fn($"return function() local s = 0 for i = 1, {Loop} do s = BenchCalc.Add(i, 2) end return s end");
-        _rawStatic = Fn($"return function() local s = 0 for i = 1, {Loop} do s = rawAdd(i, 2) end return s end");
-        _boundInstance = Fn($"return function() local s = 0 for i = 1, {Loop} do s = obj:AddTo(i) end return s end");
-        _rawInstance = Fn($"return function() local s = 0 for i = 1, {Loop} do s = rawobj:AddTo(i) end return s end");
-        _rawFieldInstance = Fn($"return function() local s = 0 for i = 1, {Loop} do s = rawfieldobj:AddTo(i) end return s end");
+        _boundStatic = Repeated("BenchCalc.Add(i, 2)");
+        _rawStatic = Repeated("rawAdd(i, 2)");
+        _boundInstance = Repeated("obj:AddTo(i)");
+        _rawInstance = Repeated("rawobj:AddTo(i)");
+        _rawFieldInstance = Repeated("rawfieldobj:AddTo(i)");
+        _rawUncheckedInstance = Repeated("rawuncheckedobj:AddTo(i)");
         var check = _lua.DoString("return rawfieldobj.Base, obj.Base, rawfieldobj.Other");
         if (check[0] is not 1L || check[1] is not 1L || check[2] != null)
             throw new InvalidOperationException("the raw baseline does not serve the field as the binding does");
-        _rawUncheckedInstance = Fn($"return function() local s = 0 for i = 1, {Loop} do s = rawuncheckedobj:AddTo(i) end return s end");
         _rawStaticFn = _rawStatic;
         _rawInstanceFn = _rawInstance;
     }
@@ -107,6 +79,28 @@ public class ScriptingBenchmark
 
     private LuaFunction Fn(string code) => (LuaFunction)_lua.DoString(code)[0]!;
 
+    /// <summary>A function making <see cref="Loop"/> calls, the loop index as <c>i</c>.</summary>
+    private LuaFunction Repeated(string call) => Fn($"return function() local s = 0 for i = 1, {Loop} do s = {call} end return s end");
+
+    /// <summary>
+    /// A global userdata holding a <see cref="BenchCalc"/>, under a metatable of its own whose method table has AddTo;
+    /// the table is the __index, or the upvalue of <paramref name="index"/> when given.
+    /// </summary>
+    private void RawObject(string global, string metatable, KeraLua.LuaFunction addTo, KeraLua.LuaFunction? index = null)
+    {
+        _raw.NewMetaTable(metatable);
+        _raw.NewTable();
+        _raw.PushCFunction(addTo);
+        _raw.SetField(-2, "AddTo");
+        if (index != null) _raw.PushCClosure(index, 1);
+        _raw.SetField(-2, "__index");
+        _raw.Pop(1);
+        var ud = _raw.NewUserData(IntPtr.Size);
+        Marshal.WriteIntPtr(ud, GCHandle.ToIntPtr(GCHandle.Alloc(new BenchCalc())));
+        _raw.SetMetaTable(metatable);
+        _raw.SetGlobal(global);
+    }
+
     private static int RawAdd(IntPtr p)
     {
         var l = Lua.FromIntPtr(p);
@@ -114,19 +108,17 @@ public class ScriptingBenchmark
         return 1;
     }
 
-    private static int RawAddTo(IntPtr p)
-    {
-        var l = Lua.FromIntPtr(p);
-        var self = (BenchCalc)GCHandle.FromIntPtr(Marshal.ReadIntPtr(luaL_checkudata(p, 1, s_rawcalc))).Target!;
-        l.PushInteger(self.AddTo((int)l.CheckInteger(2)));
-        return 1;
-    }
+    private static int RawAddTo(IntPtr p) => CheckedAddTo(p, s_rawcalc);
 
-    private static int RawAddToField(IntPtr p)
+    private static int RawAddToField(IntPtr p) => CheckedAddTo(p, s_rawcalcfield);
+
+    private static BenchCalc CheckedSelf(IntPtr p, IntPtr metatable) =>
+        (BenchCalc)GCHandle.FromIntPtr(Marshal.ReadIntPtr(luaL_checkudata(p, 1, metatable))).Target!;
+
+    private static int CheckedAddTo(IntPtr p, IntPtr metatable)
     {
         var l = Lua.FromIntPtr(p);
-        var self = (BenchCalc)GCHandle.FromIntPtr(Marshal.ReadIntPtr(luaL_checkudata(p, 1, s_rawcalcfield))).Target!;
-        l.PushInteger(self.AddTo((int)l.CheckInteger(2)));
+        l.PushInteger(CheckedSelf(p, metatable).AddTo((int)l.CheckInteger(2)));
         return 1;
     }
 
@@ -146,8 +138,7 @@ public class ScriptingBenchmark
         if (l.RawGet(Lua.UpValueIndex(1)) != LuaType.Nil) return 1;
         l.Pop(1);
         if (l.ToString(2, false) != nameof(BenchCalc.Base)) return 0;
-        var self = (BenchCalc)GCHandle.FromIntPtr(Marshal.ReadIntPtr(luaL_checkudata(p, 1, s_rawcalcfield))).Target!;
-        l.PushInteger(self.Base);
+        l.PushInteger(CheckedSelf(p, s_rawcalcfield).Base);
         return 1;
     }
 

@@ -31,17 +31,7 @@ public sealed class LuaManager : Manager
     })))?.Discard();
 
     /// <summary>Waits until the interpreter asked for by <see cref="Prepare"/> is made (tests).</summary>
-    internal static void AwaitPrepared()
-    {
-        try
-        {
-            _ = Volatile.Read(ref s_prepared)?.Made.Value;
-        }
-        catch (Exception)
-        {
-            // A failed one is made anew when taken.
-        }
-    }
+    internal static void AwaitPrepared() => Volatile.Read(ref s_prepared)?.Wait();
 
     protected override void Awake()
     {
@@ -76,39 +66,38 @@ public sealed class LuaManager : Manager
     private static LuaState? TakePrepared(List<Type> types)
     {
         var prepared = Interlocked.Exchange(ref s_prepared, null);
-        if (prepared == null) return null;
-        try
+        // One that failed is made again by the caller, where the failure is reported as at any start.
+        if (prepared?.Wait() is not { } made) return null;
+        var (bound, state) = made;
+        if (!bound.SequenceEqual(types))
         {
-            var (bound, state) = prepared.Made.Value;
-            if (!bound.SequenceEqual(types))
-            {
-                prepared.Discard();
-                return null;
-            }
-            state.MoveToCurrentThread();
-            return state;
-        }
-        catch (Exception)
-        {
-            // Made again here, where whatever failed on the pool thread is reported as at any start.
+            prepared.Discard();
             return null;
         }
+        state.MoveToCurrentThread();
+        return state;
     }
 
     private sealed record Prepared(Lodix.Engine.Threading.Prefetched<(Type[] Types, LuaState State)> Made)
     {
-        public void Discard() => Task.Run(() =>
+        /// <summary>Waits for the interpreter; null when making it failed.</summary>
+        public (Type[] Types, LuaState State)? Wait()
         {
             try
             {
-                var state = Made.Value.State;
-                state.MoveToCurrentThread();
-                state.Dispose();
+                return Made.Value;
             }
             catch (Exception)
             {
-                // Never made: nothing to close.
+                return null;
             }
+        }
+
+        public void Discard() => Task.Run(() =>
+        {
+            if (Wait() is not { State: var state }) return;
+            state.MoveToCurrentThread();
+            state.Dispose();
         });
     }
 
