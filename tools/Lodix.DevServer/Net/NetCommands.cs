@@ -10,7 +10,7 @@ namespace Lodix.DevServer.Net;
 /// </summary>
 internal static class NetCommands
 {
-    private const string Common = "--settings FILE";
+    private const string Common = "--settings FILE [" + Guards.Usage + "]";
 
     /// <summary>Hex key hall and room sign tokens with; from the environment, not the command line, which others can list.</summary>
     internal const string TokenKeyVariable = "LODIX_TOKEN_KEY";
@@ -25,20 +25,20 @@ internal static class NetCommands
 
     private static async Task<int> RunHall(string[] args, CancellationToken stop)
     {
-        var o = Options.Parse(args, "--port", "--settings", "--room-port");
+        var o = Options.Parse(args, ["--port", "--settings", "--room-port", .. Guards.Names]);
         var servers = Start(o, o.Port("--port"), null, o.Port("--room-port"));
         return await Serve(servers, stop);
     }
 
     private static async Task<int> RunRoom(string[] args, CancellationToken stop)
     {
-        var o = Options.Parse(args, "--port", "--settings");
+        var o = Options.Parse(args, ["--port", "--settings", .. Guards.Names]);
         return await Serve(Start(o, null, o.Port("--port"), 0), stop);
     }
 
     private static async Task<int> RunBoth(string[] args, CancellationToken stop)
     {
-        var o = Options.Parse(args, ["--hall-port", "--room-port", "--settings", .. MahjongOptions.Names]);
+        var o = Options.Parse(args, ["--hall-port", "--room-port", "--settings", .. Guards.Names, .. MahjongOptions.Names]);
         return await Serve(Start(o, o.Port("--hall-port"), o.Port("--room-port"), 0, mahjong: true), stop);
     }
 
@@ -55,9 +55,11 @@ internal static class NetCommands
         }
         var key = Environment.GetEnvironmentVariable(TokenKeyVariable);
         if (key?.Length == 0) key = null;
-        var tokens = key == null ? PlayerTokens.Random() : PlayerTokens.FromHex(key);
+        var lifetime = o.Number("--token-lifetime-s", 1) is { } seconds ? TimeSpan.FromSeconds(seconds) : (TimeSpan?)null;
+        var guard = Guards.Parse(o);
+        var tokens = key == null ? PlayerTokens.Random(lifetime) : PlayerTokens.FromHex(key, lifetime);
         var game = mahjong ? MahjongOptions.Create(o.Get, tokens) : null;
-        var servers = NetServers.Start(tokens, hallPort, roomPort, mahjong: game);
+        var servers = NetServers.Start(tokens, hallPort, roomPort, mahjong: game, guard: guard);
         if (servers.Room == null) servers.Rooms.RoomPort = listedRoomPort;
         return servers;
     }
@@ -99,6 +101,16 @@ internal static class NetCommands
 
         public string? Get(string name) => _values.GetValueOrDefault(name);
 
+        /// <summary>A whole number of at least <paramref name="min"/>, or null when the option is not given.</summary>
+        public int? Number(string name, int min)
+        {
+            var text = Get(name);
+            if (text == null) return null;
+            if (!int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var n) || n < min)
+                throw new DevServerException($"{name} must be a whole number of at least {min}, not '{text}'", 2);
+            return n;
+        }
+
         public int Port(string name)
         {
             var text = Get(name);
@@ -107,6 +119,24 @@ internal static class NetCommands
                 throw new DevServerException($"{name} must be a port number from 0 to 65535, not '{text}'", 2);
             return port;
         }
+    }
+}
+
+/// <summary>The options that guard the frame servers against clients that do not play along.</summary>
+internal static class Guards
+{
+    public const string Usage = "--idle-timeout-ms N] [--send-timeout-ms N] [--send-queue-bytes N] [--max-connections-per-address N] [--token-lifetime-s N";
+
+    public static readonly string[] Names = ["--idle-timeout-ms", "--send-timeout-ms", "--send-queue-bytes", "--max-connections-per-address", "--token-lifetime-s"];
+
+    public static FrameServerOptions Parse(NetCommands.Options o)
+    {
+        var g = new FrameServerOptions();
+        if (o.Number("--idle-timeout-ms", 1) is { } idle) g = g with { IdleTimeout = TimeSpan.FromMilliseconds(idle) };
+        if (o.Number("--send-timeout-ms", 1) is { } send) g = g with { SendTimeout = TimeSpan.FromMilliseconds(send) };
+        if (o.Number("--send-queue-bytes", FrameServer.MaxBuffered) is { } queue) g = g with { SendQueueBytes = queue };
+        if (o.Number("--max-connections-per-address", 1) is { } cap) g = g with { MaxConnectionsPerAddress = cap };
+        return g;
     }
 }
 
@@ -123,7 +153,8 @@ internal sealed class NetServers : IAsyncDisposable
     public MahjongService? Mahjong { get; private init; }
 
     /// <summary>Starts the servers whose port is given (0: a free port); the maps must be applied already.</summary>
-    public static NetServers Start(PlayerTokens tokens, int? hallPort, int? roomPort, RoomDirectory? rooms = null, MahjongService? mahjong = null)
+    public static NetServers Start(PlayerTokens tokens, int? hallPort, int? roomPort, RoomDirectory? rooms = null, MahjongService? mahjong = null,
+        FrameServerOptions? guard = null, Action<string>? log = null)
     {
         var s = new NetServers(rooms ?? new RoomDirectory()) { Mahjong = mahjong };
         var handlers = mahjong?.Handlers();
@@ -131,14 +162,14 @@ internal sealed class NetServers : IAsyncDisposable
         {
             if (roomPort is { } rp)
             {
-                s.Room = new FrameServer(rp, GameCommands.RoomHeart, handlers?.Room ?? new RoomServer(tokens, s.Rooms));
+                s.Room = new FrameServer(rp, GameCommands.RoomHeart, handlers?.Room ?? new RoomServer(tokens, s.Rooms), guard, log);
                 s.Room.Start();
                 s.Rooms.RoomPort = s.Room.Port;
                 if (mahjong != null) mahjong.RoomPort = s.Room.Port;
             }
             if (hallPort is { } hp)
             {
-                s.Hall = new FrameServer(hp, GameCommands.HallHeart, handlers?.Hall ?? new HallServer(tokens, s.Rooms));
+                s.Hall = new FrameServer(hp, GameCommands.HallHeart, handlers?.Hall ?? new HallServer(tokens, s.Rooms), guard, log);
                 s.Hall.Start();
             }
         }
