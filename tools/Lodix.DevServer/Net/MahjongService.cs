@@ -4,8 +4,8 @@ using Lodix.DevServer.Mahjong;
 
 namespace Lodix.DevServer.Net;
 
-/// <summary>Where the mahjong hall keeps its accounts and how its tables run.</summary>
-internal sealed record MahjongServiceOptions(string AccountsPath)
+/// <summary>Where the mahjong hall keeps its accounts (an SQLite file or a PostgreSQL connection string) and how its tables run.</summary>
+internal sealed record MahjongServiceOptions(string Accounts)
 {
     public HallOptions Hall { get; init; } = new();
 
@@ -36,7 +36,7 @@ internal sealed class MahjongService : IAsyncDisposable
         _clock = clock ?? TimeProvider.System;
         try
         {
-            _accounts = new AccountStore(options.AccountsPath, options.Hall.StartScore);
+            _accounts = AccountStore.Open(options.Accounts, options.Hall.StartScore);
         }
         catch (AccountStoreException e)
         {

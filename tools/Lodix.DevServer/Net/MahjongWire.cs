@@ -160,17 +160,20 @@ internal static class MahjongWire
 /// <summary>The "net" command's options that run the mahjong game behind the hall and room servers.</summary>
 internal static class MahjongOptions
 {
-    public const string Usage = "--accounts FILE [--seed N] [--bot-delay-ms N] [--turn-time-ms N] [--claim-time-ms N]";
+    public const string Usage = "--accounts FILE|postgres://… [--seed N] [--bot-delay-ms N] [--turn-time-ms N] [--claim-time-ms N]";
+
+    /// <summary>Where the accounts are when --accounts is not given: a place for a connection string with a password, which a command line would show to others.</summary>
+    public const string AccountsVariable = "LODIX_ACCOUNTS";
 
     public static readonly string[] Names = ["--accounts", "--seed", "--bot-delay-ms", "--turn-time-ms", "--claim-time-ms"];
 
     /// <summary>The game, when an account file is given; a bad number is a usage error naming its option.</summary>
     public static MahjongService? Create(Func<string, string?> get, PlayerTokens tokens)
     {
-        if (get("--accounts") is not { } accounts)
+        if ((get("--accounts") ?? (Environment.GetEnvironmentVariable(AccountsVariable) is { Length: > 0 } v ? v : null)) is not { } accounts)
         {
             var stray = Names.Skip(1).FirstOrDefault(n => get(n) != null);
-            if (stray != null) throw new DevServerException($"{stray} needs --accounts FILE (the mahjong game's account file)", 2);
+            if (stray != null) throw new DevServerException($"{stray} needs --accounts FILE or a PostgreSQL connection string (the mahjong game's accounts)", 2);
             return null;
         }
         var table = new TableOptions();
