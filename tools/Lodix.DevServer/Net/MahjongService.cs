@@ -151,6 +151,7 @@ internal sealed class MahjongService : IAsyncDisposable
         {
             if (command == GameCommands.JoinRoomReq) Join(session, HallServer.Parse(JoinRoomReq.Parser, payload));
             else if (session.State is Seated seated) Play(session, seated, command, payload);
+            else NotSeated(session, command);
             service.Flush();
         }
 
@@ -161,10 +162,10 @@ internal sealed class MahjongService : IAsyncDisposable
                 Reply(session, new JoinRoomRsp { Code = 4, Message = "this connection already sits at a table" });
                 return;
             }
-            var player = service._tokens.Verify(request?.Token);
+            var check = service._tokens.Check(request?.Token, out var player);
             if (request == null || player == null)
             {
-                Reply(session, new JoinRoomRsp { Code = 1, Message = "log in at the hall first: the token is missing or not valid" });
+                Reply(session, PlayerTokens.Refusal(check));
                 return;
             }
             var local = (long)request.RoomId - service.FirstRoom + 1;
@@ -230,6 +231,21 @@ internal sealed class MahjongService : IAsyncDisposable
                         : new MjLeaveRsp { Code = 1, Message = left.Message };
                     session.Send(MahjongCommands.LeaveRsp, rsp.ToByteArray());
                     service.SeatsChanged?.Invoke();
+                    break;
+            }
+        }
+
+        /// <summary>A table request from a connection that holds no seat (never joined, left, or replaced) is told so.</summary>
+        private static void NotSeated(FrameSession session, uint command)
+        {
+            const string message = "this connection holds no seat: join a room first";
+            switch (command)
+            {
+                case MahjongCommands.ReadyReq or MahjongCommands.ActionReq:
+                    session.Send(MahjongCommands.ActionRsp, new MjActionRsp { Code = 2, Reason = "not-seated", Message = message }.ToByteArray());
+                    break;
+                case MahjongCommands.LeaveReq:
+                    session.Send(MahjongCommands.LeaveRsp, new MjLeaveRsp { Code = 2, Message = message }.ToByteArray());
                     break;
             }
         }

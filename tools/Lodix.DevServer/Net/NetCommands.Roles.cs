@@ -19,17 +19,17 @@ internal static partial class NetCommands
 
     private static async Task<int> RunMahjongHall(string[] args, CancellationToken stop)
     {
-        var o = Options.Parse(args, "--port", "--settings", "--accounts");
+        var o = Options.Parse(args, ["--port", "--settings", "--accounts", .. Guards.Names]);
         return await Serve(Start(o, o.Port("--port"), null, 0, role: Role.Hall), stop);
     }
 
     private static async Task<int> RunMahjongRoom(string[] args, CancellationToken stop)
     {
-        var o = Options.Parse(args, ["--hall", "--port", "--host", "--settings", .. MahjongOptions.Names]);
+        var o = Options.Parse(args, ["--hall", "--port", "--host", "--settings", .. Guards.Names, .. MahjongOptions.Names]);
         return await Serve(Start(o, null, o.Port("--port"), 0, role: Role.Room), stop);
     }
 
-    private static NetServers StartRole(Options o, Role role, PlayerTokens tokens)
+    private static NetServers StartRole(Options o, Role role, PlayerTokens tokens, FrameServerOptions guard)
     {
         if (MahjongOptions.Accounts(o.Get) is not { } accounts)
             throw new DevServerException($"--accounts FILE or a PostgreSQL connection string (or {MahjongOptions.AccountsVariable}) is required: the accounts the {(role == Role.Hall ? "hall logs players in against" : "tables write scores to")}", 2);
@@ -44,7 +44,7 @@ internal static partial class NetCommands
             {
                 throw new DevServerException(e.Message);
             }
-            return NetServers.Start(tokens, o.Port("--port"), null, hallAccounts: store, log: Log);
+            return NetServers.Start(tokens, o.Port("--port"), null, guard: guard, hallAccounts: store);
         }
         var hall = o.Get("--hall") ?? throw new DevServerException("--hall HOST:PORT is required: the hall this room server reports to", 2);
         var colon = hall.LastIndexOf(':');
@@ -53,7 +53,7 @@ internal static partial class NetCommands
         var game = MahjongOptions.Create(o.Get, tokens)!;
         try
         {
-            return NetServers.Start(tokens, null, o.Port("--port"), mahjong: game, reportTo: (hall[..colon], hallPort), host: o.Get("--host") ?? "127.0.0.1", log: Log);
+            return NetServers.Start(tokens, null, o.Port("--port"), mahjong: game, guard: guard, reportTo: (hall[..colon], hallPort), host: o.Get("--host") ?? "127.0.0.1", log: Log);
         }
         catch
         {

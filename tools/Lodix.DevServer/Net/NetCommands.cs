@@ -11,7 +11,7 @@ namespace Lodix.DevServer.Net;
 /// </summary>
 internal static partial class NetCommands
 {
-    private const string Common = "--settings FILE";
+    private const string Common = "--settings FILE [" + Guards.Usage + "]";
 
     /// <summary>Hex key hall and room sign tokens with; from the environment, not the command line, which others can list.</summary>
     internal const string TokenKeyVariable = "LODIX_TOKEN_KEY";
@@ -26,14 +26,14 @@ internal static partial class NetCommands
 
     private static async Task<int> RunHall(string[] args, CancellationToken stop)
     {
-        var o = Options.Parse(args, "--port", "--settings", "--room-port");
+        var o = Options.Parse(args, ["--port", "--settings", "--room-port", .. Guards.Names]);
         var servers = Start(o, o.Port("--port"), null, o.Port("--room-port"));
         return await Serve(servers, stop);
     }
 
     private static async Task<int> RunRoom(string[] args, CancellationToken stop)
     {
-        var o = Options.Parse(args, "--port", "--settings");
+        var o = Options.Parse(args, ["--port", "--settings", .. Guards.Names]);
         return await Serve(Start(o, null, o.Port("--port"), 0), stop);
     }
 
@@ -46,7 +46,7 @@ internal static partial class NetCommands
 
     private static async Task<int> RunBoth(string[] args, CancellationToken stop)
     {
-        var o = Options.Parse(args, ["--hall-port", "--room-port", "--settings", .. MahjongOptions.Names]);
+        var o = Options.Parse(args, ["--hall-port", "--room-port", "--settings", .. Guards.Names, .. MahjongOptions.Names]);
         return await Serve(Start(o, o.Port("--hall-port"), o.Port("--room-port"), 0, mahjong: true), stop);
     }
 
@@ -63,12 +63,14 @@ internal static partial class NetCommands
         }
         var key = Environment.GetEnvironmentVariable(TokenKeyVariable);
         if (key?.Length == 0) key = null;
+        var lifetime = o.Number("--token-lifetime-s", 1) is { } seconds ? TimeSpan.FromSeconds(seconds) : (TimeSpan?)null;
+        var guard = Guards.Parse(o);
         if (key == null && role != Role.Both)
             throw new DevServerException($"a {(role == Role.Hall ? "hall" : "room server")} in a process of its own needs {TokenKeyVariable}, the key hall and room servers share (hexadecimal, 32 digits or more)", 2);
-        var tokens = key == null ? PlayerTokens.Random() : PlayerTokens.FromHex(key);
+        var tokens = key == null ? PlayerTokens.Random(lifetime) : PlayerTokens.FromHex(key, lifetime);
         var servers = role == Role.Both
-            ? NetServers.Start(tokens, hallPort, roomPort, mahjong: mahjong ? MahjongOptions.Create(o.Get, tokens) : null, log: Log)
-            : StartRole(o, role, tokens);
+            ? NetServers.Start(tokens, hallPort, roomPort, mahjong: mahjong ? MahjongOptions.Create(o.Get, tokens) : null, guard: guard)
+            : StartRole(o, role, tokens, guard);
         if (servers.Room == null) servers.Rooms.RoomPort = listedRoomPort;
         return servers;
     }
@@ -110,6 +112,16 @@ internal static partial class NetCommands
 
         public string? Get(string name) => _values.GetValueOrDefault(name);
 
+        /// <summary>A whole number of at least <paramref name="min"/>, or null when the option is not given.</summary>
+        public int? Number(string name, int min)
+        {
+            var text = Get(name);
+            if (text == null) return null;
+            if (!int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var n) || n < min)
+                throw new DevServerException($"{name} must be a whole number of at least {min}, not '{text}'", 2);
+            return n;
+        }
+
         public int Port(string name)
         {
             var text = Get(name);
@@ -118,6 +130,24 @@ internal static partial class NetCommands
                 throw new DevServerException($"{name} must be a port number from 0 to 65535, not '{text}'", 2);
             return port;
         }
+    }
+}
+
+/// <summary>The options that guard the frame servers against clients that do not play along.</summary>
+internal static class Guards
+{
+    public const string Usage = "--idle-timeout-ms N] [--send-timeout-ms N] [--send-queue-bytes N] [--max-connections-per-address N] [--token-lifetime-s N";
+
+    public static readonly string[] Names = ["--idle-timeout-ms", "--send-timeout-ms", "--send-queue-bytes", "--max-connections-per-address", "--token-lifetime-s"];
+
+    public static FrameServerOptions Parse(NetCommands.Options o)
+    {
+        var g = new FrameServerOptions();
+        if (o.Number("--idle-timeout-ms", 1) is { } idle) g = g with { IdleTimeout = TimeSpan.FromMilliseconds(idle) };
+        if (o.Number("--send-timeout-ms", 1) is { } send) g = g with { SendTimeout = TimeSpan.FromMilliseconds(send) };
+        if (o.Number("--send-queue-bytes", FrameServer.MaxBuffered) is { } queue) g = g with { SendQueueBytes = queue };
+        if (o.Number("--max-connections-per-address", 1) is { } cap) g = g with { MaxConnectionsPerAddress = cap };
+        return g;
     }
 }
 
@@ -148,14 +178,15 @@ internal sealed class NetServers : IAsyncDisposable
     /// <paramref name="reportTo"/>, or to the hall started here, which lists them before this returns.
     /// </summary>
     public static NetServers Start(PlayerTokens tokens, int? hallPort, int? roomPort, RoomDirectory? rooms = null, MahjongService? mahjong = null,
-        AccountStore? hallAccounts = null, (string Host, int Port)? reportTo = null, string host = "127.0.0.1", Action<string>? log = null)
+        FrameServerOptions? guard = null, Action<string>? log = null, AccountStore? hallAccounts = null, (string Host, int Port)? reportTo = null,
+        string host = "127.0.0.1")
     {
         var s = new NetServers(rooms ?? new RoomDirectory()) { Mahjong = mahjong, OwnAccounts = hallAccounts };
         try
         {
             if (roomPort is { } rp)
             {
-                s.Room = new FrameServer(rp, GameCommands.RoomHeart, mahjong?.Handler() ?? new RoomServer(tokens, s.Rooms));
+                s.Room = new FrameServer(rp, GameCommands.RoomHeart, mahjong?.Handler() ?? new RoomServer(tokens, s.Rooms), guard, log);
                 s.Room.Start();
                 s.Rooms.RoomPort = s.Room.Port;
             }
@@ -163,12 +194,12 @@ internal sealed class NetServers : IAsyncDisposable
             {
                 var accounts = hallAccounts ?? mahjong?.Accounts;
                 if (accounts != null) s.MahjongHall = new HallService(accounts, tokens, new RoomRegistry(tokens));
-                s.Hall = new FrameServer(hp, GameCommands.HallHeart, (IFrameHandler?)s.MahjongHall ?? new HallServer(tokens, s.Rooms));
+                s.Hall = new FrameServer(hp, GameCommands.HallHeart, (IFrameHandler?)s.MahjongHall ?? new HallServer(tokens, s.Rooms), guard, log);
                 s.Hall.Start();
             }
             if (mahjong != null && s.Room != null && (reportTo ?? (s.Hall != null ? ("127.0.0.1", s.Hall.Port) : null)) is { } hall)
             {
-                s.Link = new HallLink(hall.Host, hall.Port, host, s.Room.Port, mahjong, tokens, log ?? (_ => { }));
+                s.Link = new HallLink(hall.Host, hall.Port, host, s.Room.Port, mahjong, tokens, log ?? Console.Error.WriteLine);
                 // In one process the hall is there already: it lists the tables within milliseconds.
                 if (s.Hall != null && !s.Link.Registered.Wait(TimeSpan.FromSeconds(10)))
                     throw new DevServerException("the room server could not report to the hall in this process");
