@@ -126,8 +126,11 @@ internal sealed class HallLink : IAsyncDisposable
         _log(message);
     }
 
+    private int _disposed;
+
     public async ValueTask DisposeAsync()
     {
+        if (Interlocked.Exchange(ref _disposed, 1) == 1) return;
         _tables.SeatsChanged -= Changed;
         _stop.Cancel();
         try

@@ -213,8 +213,11 @@ internal sealed class NetServers : IAsyncDisposable
         return s;
     }
 
+    private int _disposed;
+
     public async ValueTask DisposeAsync()
     {
+        if (Interlocked.Exchange(ref _disposed, 1) == 1) return;
         if (Link != null) await Link.DisposeAsync();
         if (Hall != null) await Hall.DisposeAsync();
         if (Room != null) await Room.DisposeAsync();
