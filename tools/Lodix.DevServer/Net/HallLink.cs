@@ -23,7 +23,9 @@ internal sealed class HallLink : IAsyncDisposable
     private readonly SemaphoreSlim _changed = new(0, 1);
     private readonly TaskCompletionSource<int> _registered = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private readonly Task _running;
+    private readonly List<(long Report, TaskCompletionSource Done)> _waiters = [];
     private TimeSpan _interval = TimeSpan.FromSeconds(1);
+    private long _sent, _answered;
     private string? _lastProblem;
 
     /// <summary>Starts reporting <paramref name="tables"/>, reached at <paramref name="host"/>:<paramref name="port"/>, to the hall.</summary>
@@ -31,12 +33,28 @@ internal sealed class HallLink : IAsyncDisposable
     {
         (_hallHost, _hallPort, _host, _port, _tables, _key, _log) = (hallHost, hallPort, host, port, tables, key, log);
         _clock = clock ?? TimeProvider.System;
-        tables.SeatsChanged += Changed;
+        tables.SeatsChanged = Reported;
         _running = Run();
     }
 
     /// <summary>Completes with the first room number once the hall lists this server for the first time.</summary>
     public Task<int> Registered => _registered.Task;
+
+    /// <summary>Reports the tables soon; ends when the hall has answered a report made after this call, or after a second at most.</summary>
+    private async Task Reported()
+    {
+        var done = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        lock (_waiters) _waiters.Add((Interlocked.Read(ref _sent) + 1, done));
+        Changed();
+        try
+        {
+            await done.Task.WaitAsync(TimeSpan.FromSeconds(1));
+        }
+        catch (TimeoutException)
+        {
+            // The hall is slow or away: the periodic report will tell it.
+        }
+    }
 
     private void Changed()
     {
@@ -57,15 +75,17 @@ internal sealed class HallLink : IAsyncDisposable
             try
             {
                 await using var hall = await FrameClient.ConnectAsync(_hallHost, _hallPort, _stop.Token);
+                // Reports sent on a lost connection are never answered: count answers from here.
+                Interlocked.Exchange(ref _answered, Interlocked.Read(ref _sent));
                 var reading = Read(hall);
                 while (!reading.IsCompleted)
                 {
+                    // Counted before the tables are read, so a waiter counted into this report sees its change in it.
+                    Interlocked.Increment(ref _sent);
                     var report = RoomRegistry.Sign(new RoomServerReport { Host = _host, Port = _port, FirstRoom = _registered.Task.IsCompleted ? _tables.FirstRoom : 0, Rooms = { _tables.Tables() } }, _key, _clock);
                     await hall.SendAsync(ServerCommands.Report, report.ToByteArray(), _stop.Token);
-                    // The next report: after the interval, or a little after a seat changed (several changes, one report).
-                    var changed = _changed.WaitAsync(_interval, _stop.Token);
-                    await Task.WhenAny(changed, reading);
-                    if (changed.IsCompleted && await changed) await Task.Delay(20, _stop.Token);
+                    // The next report: after the interval, or as soon as a seat changed.
+                    await Task.WhenAny(_changed.WaitAsync(_interval, _stop.Token), reading);
                 }
                 await reading;
                 Problem($"the hall at {_hallHost}:{_hallPort} closed the connection; dialling again");
@@ -95,6 +115,13 @@ internal sealed class HallLink : IAsyncDisposable
         while (await hall.ReceiveAsync(_stop.Token) is { } frame)
         {
             if (frame.Command != ServerCommands.Accepted) continue;
+            // The hall answers reports in order: this answers the oldest report not yet answered.
+            var answered = Interlocked.Increment(ref _answered);
+            lock (_waiters)
+            {
+                foreach (var w in _waiters.Where(w => w.Report <= answered)) w.Done.TrySetResult();
+                _waiters.RemoveAll(w => w.Report <= answered);
+            }
             RoomServerAccepted answer;
             try
             {
@@ -131,7 +158,12 @@ internal sealed class HallLink : IAsyncDisposable
     public async ValueTask DisposeAsync()
     {
         if (Interlocked.Exchange(ref _disposed, 1) == 1) return;
-        _tables.SeatsChanged -= Changed;
+        _tables.SeatsChanged = null;
+        lock (_waiters)
+        {
+            foreach (var w in _waiters) w.Done.TrySetResult();
+            _waiters.Clear();
+        }
         _stop.Cancel();
         try
         {

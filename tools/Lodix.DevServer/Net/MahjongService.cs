@@ -58,8 +58,11 @@ internal sealed class MahjongService : IAsyncDisposable
     /// </summary>
     public int FirstRoom { get; set; } = 1;
 
-    /// <summary>A player sat down or left: the hall's list should hear of it soon.</summary>
-    public event Action? SeatsChanged;
+    /// <summary>
+    /// Tells the hall's list that a player sat down or left; the task ends once the hall has heard (or gave up
+    /// waiting), so a player who left sees the seat free in the next list it asks for.
+    /// </summary>
+    public Func<Task>? SeatsChanged { get; set; }
 
     /// <summary>The handler to plug into the room frame server.</summary>
     public IFrameHandler Handler() => new RoomHandler(this);
@@ -204,7 +207,7 @@ internal sealed class MahjongService : IAsyncDisposable
                 session.Send(MahjongCommands.Table, service.TableFor(room, snapshot).ToByteArray());
             }
             replaced?.Close();
-            service.SeatsChanged?.Invoke();
+            _ = service.SeatsChanged?.Invoke();
         }
 
         private void Play(FrameSession session, Seated seated, uint command, byte[] payload)
@@ -229,8 +232,10 @@ internal sealed class MahjongService : IAsyncDisposable
                     var rsp = left.Ok
                         ? new MjLeaveRsp { Code = 0, Message = "ok", Player = MahjongWire.Player(left.Value!) }
                         : new MjLeaveRsp { Code = 1, Message = left.Message };
-                    session.Send(MahjongCommands.LeaveRsp, rsp.ToByteArray());
-                    service.SeatsChanged?.Invoke();
+                    var answer = rsp.ToByteArray();
+                    // The answer waits for the hall's list to show the seat free: the player's next look at it will.
+                    if (service.SeatsChanged is { } report) _ = report().ContinueWith(_ => session.Send(MahjongCommands.LeaveRsp, answer), TaskScheduler.Default);
+                    else session.Send(MahjongCommands.LeaveRsp, answer);
                     break;
             }
         }

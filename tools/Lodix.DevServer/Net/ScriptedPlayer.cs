@@ -66,9 +66,11 @@ internal sealed class ScriptedPlayer : IAsyncDisposable
 
     /// <summary>
     /// Says it is ready and plays one hand to its saved scores, or stops at its <paramref name="stopAtPrompt"/>-th prompt
-    /// without answering it (the table then waits for this seat). Each action's answer time goes to <paramref name="answered"/>.
+    /// without answering it (the table then waits for this seat). It waits <paramref name="think"/> before each answer.
+    /// Each action's answer time, from its send, goes to <paramref name="answered"/>.
     /// </summary>
-    public async Task<(MjHandEnded? Ended, MjScoresSaved? Saved)> PlayHandAsync(CancellationToken cancel, Action<TimeSpan>? answered = null, int stopAtPrompt = int.MaxValue)
+    public async Task<(MjHandEnded? Ended, MjScoresSaved? Saved)> PlayHandAsync(CancellationToken cancel, Action<TimeSpan>? answered = null, int stopAtPrompt = int.MaxValue,
+        TimeSpan think = default)
     {
         var room = _room ?? throw new InvalidOperationException("join a room first");
         await room.SendAsync(MahjongCommands.ReadyReq, new MjReadyReq().ToByteArray(), cancel);
@@ -110,6 +112,8 @@ internal sealed class ScriptedPlayer : IAsyncDisposable
                     if (--stopAtPrompt == 0) return (null, null);
                     var action = Answer(e.Prompt, drawn, hand);
                     drawn = null;
+                    // A person takes a moment; the time asked is counted from the send.
+                    if (think > TimeSpan.Zero) await Task.Delay(think, cancel);
                     asked.Enqueue(Stopwatch.GetTimestamp());
                     await room.SendAsync(MahjongCommands.ActionReq, action.ToByteArray(), cancel);
                     break;
