@@ -115,7 +115,11 @@ public sealed unsafe partial class LuaState : IDisposable
             end
             -- The error handler: message, traceback, and the chunks still loading when the error struck (the chain of requires).
             local getinfo, insert, concat = debug.getinfo, table.insert, table.concat
+            local rawget = rawget
             local function handler(e)
+              -- An attached debugger stops here first, while the failing frame is still on the stack.
+              local d = rawget(_G, "__lodix_dbg")
+              if d then d.onError(type(e) == "string" and e or tostring(e)) end
               local tb, loading, level = traceback("", 2), {}, 2
               while true do
                 local info = getinfo(level, "S")
