@@ -22,6 +22,9 @@ public sealed class DesktopHost : Game
     public const int DefaultWidth = 1136;
     public const int DefaultHeight = 640;
 
+    /// <summary>The smallest client area the window can be dragged to: half the design width keeps texts readable.</summary>
+    public const int MinimumWidth = 640, MinimumHeight = 360;
+
     private readonly GraphicsDeviceManager _graphics;
     private readonly List<IDesktopDrawer> _drawers = new();
     private readonly TestPatternDrawer _testPattern = new();
@@ -148,6 +151,7 @@ public sealed class DesktopHost : Game
             _redraw.Invalidate();
         };
         _input.Attach(Window);
+        _input.SetMinimumWindowSize(Window, MinimumWidth, MinimumHeight);
         FollowWindowSize();
         _context = new DesktopDrawContext(GraphicsDevice, Fonts, Runtime);
         _fpsWindowStart = Runtime.Time.RealtimeSinceStartup;
@@ -161,10 +165,19 @@ public sealed class DesktopHost : Game
         if (Runtime.App.IsQuitRequested) return;
         _minimised.Poll();
         _drewThisFrame = false;
+        FollowWindowSize();
+        var settled = WindowSettled();
         Runtime.RunFrame();
         PaceAfterLongFrames(Runtime.Time.RealtimeSinceStartup - now);
         TargetElapsedTime = _minimised.FrameTime(FrameTime());
-        if (_minimised.ShouldDraw) SkipPresentWhenUnchanged();
+        if (!settled)
+        {
+            // The window has not taken its size yet (or is being resized): a picture laid out for another size
+            // would show shifted and cropped, so nothing is shown until the sizes agree.
+            _redraw.Invalidate();
+            SuppressDraw();
+        }
+        else if (_minimised.ShouldDraw) SkipPresentWhenUnchanged();
         else
         {
             // The first frame shown again draws anew.
@@ -234,6 +247,15 @@ public sealed class DesktopHost : Game
     }
 
     private TimeSpan FrameTime() => TimeSpan.FromSeconds(1.0 / Runtime.App.EffectiveFrameRate);
+
+    /// <summary>Whether the back buffer and the layout both have the window's present size.</summary>
+    private bool WindowSettled()
+    {
+        var bounds = Window.ClientBounds;
+        var pp = GraphicsDevice.PresentationParameters;
+        return bounds.Width > 0 && bounds.Height > 0 && pp.BackBufferWidth == bounds.Width && pp.BackBufferHeight == bounds.Height
+            && Runtime.Screen.Width == bounds.Width && Runtime.Screen.Height == bounds.Height;
+    }
 
     private void FollowWindowSize()
     {
