@@ -32,6 +32,8 @@ public sealed class DesktopHost : Game
     private readonly List<(string Path, double At)> _screenshots = new();
     private readonly RedrawGate _redraw = new();
     private bool _drewThisFrame;
+    private bool _wasUnsettled;
+    private Point _followedSize;
     private bool _afterLongFrame;
     private bool _pictureInWindow;
     private bool _windowHoldsPicture;
@@ -165,8 +167,14 @@ public sealed class DesktopHost : Game
         if (Runtime.App.IsQuitRequested) return;
         _minimised.Poll();
         _drewThisFrame = false;
-        FollowWindowSize();
         var settled = WindowSettled();
+        if (!settled) _wasUnsettled = true;
+        else if (_wasUnsettled)
+        {
+            // The first frame with the window's real size draws anew.
+            _wasUnsettled = false;
+            _redraw.Invalidate();
+        }
         Runtime.RunFrame();
         PaceAfterLongFrames(Runtime.Time.RealtimeSinceStartup - now);
         TargetElapsedTime = _minimised.FrameTime(FrameTime());
@@ -174,7 +182,6 @@ public sealed class DesktopHost : Game
         {
             // The window has not taken its size yet (or is being resized): a picture laid out for another size
             // would show shifted and cropped, so nothing is shown until the sizes agree.
-            _redraw.Invalidate();
             SuppressDraw();
         }
         else if (_minimised.ShouldDraw) SkipPresentWhenUnchanged();
@@ -248,13 +255,21 @@ public sealed class DesktopHost : Game
 
     private TimeSpan FrameTime() => TimeSpan.FromSeconds(1.0 / Runtime.App.EffectiveFrameRate);
 
-    /// <summary>Whether the back buffer and the layout both have the window's present size.</summary>
+    /// <summary>
+    /// Whether the back buffer has the window's present size, the layout following it: a window size that changed
+    /// without its event (the first size a window manager gives) is taken here too.
+    /// </summary>
     private bool WindowSettled()
     {
         var bounds = Window.ClientBounds;
+        if (bounds.Width <= 0 || bounds.Height <= 0) return false;
+        if (bounds.Size != _followedSize)
+        {
+            _followedSize = bounds.Size;
+            FollowWindowSize();
+        }
         var pp = GraphicsDevice.PresentationParameters;
-        return bounds.Width > 0 && bounds.Height > 0 && pp.BackBufferWidth == bounds.Width && pp.BackBufferHeight == bounds.Height
-            && Runtime.Screen.Width == bounds.Width && Runtime.Screen.Height == bounds.Height;
+        return pp.BackBufferWidth == bounds.Width && pp.BackBufferHeight == bounds.Height;
     }
 
     private void FollowWindowSize()
