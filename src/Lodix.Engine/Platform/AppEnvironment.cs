@@ -34,7 +34,7 @@ public sealed class AppEnvironment
     /// <summary>Where the application's own files are installed.</summary>
     public string DataPath { get; set; } = AppContext.BaseDirectory.TrimEnd('/', '\\');
 
-    /// <summary>The writable data directory: XDG data home on Linux, the platform's equivalent elsewhere.</summary>
+    /// <summary>The writable data directory: XDG data home on Linux, %APPDATA% on Windows, Application Support on macOS.</summary>
     public string PersistentDataPath
     {
         get => _persistentDataPath ??= DefaultPersistentPath(ProductName);
@@ -117,20 +117,8 @@ public sealed class AppEnvironment
         return ("xdg-open", [url]);
     }
 
-    public static string DefaultPersistentPath(string product)
-    {
-        string root;
-        if (OperatingSystem.IsWindows()) root = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData);
-        else if (OperatingSystem.IsMacOS()) root = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), "Library", "Application Support");
-        else
-        {
-            var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
-            root = !string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg)
-                ? xdg
-                : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
-        }
-        return Path.Combine(root, product);
-    }
+    /// <summary>The platform's per-user data folder for the product (see <see cref="UserFolders"/>).</summary>
+    public static string DefaultPersistentPath(string product) => UserFolders.Current.Data(product);
 
     private static RuntimePlatform DetectPlatform()
     {
