@@ -64,12 +64,22 @@ public static class ClientApp
         }
     }
 
+    /// <summary>The settings a player build ships beside the program, read when no <c>--settings</c> is given.</summary>
+    public const string ShippedSettingsFile = "settings.json";
+
     private static ClientSettings ReadSettings(ClientOptions options)
     {
-        if (options.SettingsFile == null) return ClientSettings.Default;
-        var settings = ClientSettings.Load(options.SettingsFile);
-        ApplyShellSettings(settings, options.SettingsFile);
+        var file = options.SettingsFile ?? ShippedSettings();
+        if (file == null) return ClientSettings.Default;
+        var settings = ClientSettings.Load(file);
+        ApplyShellSettings(settings, file);
         return settings;
+    }
+
+    private static string? ShippedSettings()
+    {
+        var file = Path.Combine(AppEnvironment.ShippedFilesPath(AppContext.BaseDirectory), ShippedSettingsFile);
+        return File.Exists(file) ? file : null;
     }
 
     /// <summary>Runs a start step; when it fails, a fault of the settings file is reported instead, since it would have been found first.</summary>

@@ -41,11 +41,25 @@ public sealed class AppEnvironment
         set => _persistentDataPath = Path.GetFullPath(value);
     }
 
-    /// <summary>The packaged resources that ship with the application.</summary>
+    /// <summary>The packaged resources that ship with the application, in its <see cref="ShippedFilesPath"/>.</summary>
     public string StreamingAssetsPath
     {
-        get => _streamingAssetsPath ??= Path.Combine(DataPath, "StreamingAssets");
+        get => _streamingAssetsPath ??= Path.Combine(ShippedFilesPath(DataPath), "StreamingAssets");
         set => _streamingAssetsPath = Path.GetFullPath(value);
+    }
+
+    /// <summary>
+    /// Where the files that ship beside the program lie (packaged resources, settings): the bundle's "Resources"
+    /// folder when the program runs from a macOS application bundle ("Name.app/Contents/MacOS"), else the program's own folder.
+    /// </summary>
+    public static string ShippedFilesPath(string programFolder)
+    {
+        var folder = programFolder.TrimEnd('/', '\\');
+        var contents = Path.GetDirectoryName(folder);
+        if (Path.GetFileName(folder) == "MacOS" && contents != null && Path.GetFileName(contents) == "Contents"
+            && (Path.GetDirectoryName(contents) ?? "").EndsWith(".app", StringComparison.OrdinalIgnoreCase))
+            return Path.Combine(contents, "Resources");
+        return folder;
     }
 
     public string TemporaryCachePath => Path.Combine(Path.GetTempPath(), ProductName);

@@ -43,4 +43,14 @@ public sealed class AppEnvironmentTests
         Assert.Equal(data, folders.Data("Lodix"));
         Assert.Equal(logs, folders.Logs("Lodix"));
     }
+
+    [Theory]
+    [InlineData("/Applications/Lodix.app/Contents/MacOS/", "/Applications/Lodix.app/Contents/Resources")]
+    [InlineData("/opt/lodix-1.0.0-linux-x64/", "/opt/lodix-1.0.0-linux-x64")]
+    [InlineData("/home/ann/build/Contents/MacOS", "/home/ann/build/Contents/MacOS")]
+    [InlineData("/Lodix.app/MacOS/", "/Lodix.app/MacOS")]
+    public void ShippedFilesLieInTheBundlesResourcesOrBesideTheProgram(string programFolder, string shipped)
+    {
+        Assert.Equal(shipped, AppEnvironment.ShippedFilesPath(programFolder));
+    }
 }
