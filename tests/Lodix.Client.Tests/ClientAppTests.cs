@@ -2,6 +2,7 @@ using System.Diagnostics;
 
 namespace Lodix.Client.Tests;
 
+[Collection(InProcess.Name)]
 public sealed class ClientAppTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("lodix-client-").FullName;
@@ -180,7 +181,7 @@ public sealed class ClientAppTests : IDisposable
         }
         File.WriteAllText(Path.Combine(lua, "Main.lua"), "function Main() print('looping for ever') while true do end end");
         var packaged = Path.Combine(_dir, "packaged");
-        Lodix.Publisher.ResourcePackager.Package(Path.Combine(repo, "game", "content"), lua, packaged, Lodix.Shell.Boot.ShellSettings.Load(settingsFile));
+        Packaging.Package(Path.Combine(repo, "game", "content"), lua, packaged, Lodix.Shell.Boot.ShellSettings.Load(settingsFile));
 
         var info = ChildStart(["--headless", "--settings", settingsFile, "--packaged-dir", packaged, "--data-dir", Path.Combine(_dir, "data"),
             "--input", "0.3:click=LogoCanvas/Privacy/Card/BtnOK"], display: null);
