@@ -181,8 +181,12 @@ internal sealed class NetServers : IAsyncDisposable
         return s;
     }
 
+    private int _disposed;
+
+    /// <summary>Stops the servers; a second call does nothing.</summary>
     public async ValueTask DisposeAsync()
     {
+        if (Interlocked.Exchange(ref _disposed, 1) == 1) return;
         if (Hall != null) await Hall.DisposeAsync();
         if (Room != null) await Room.DisposeAsync();
         if (Mahjong != null) await Mahjong.DisposeAsync();
