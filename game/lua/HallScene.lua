@@ -76,13 +76,16 @@ function HallScene.ShowReconnect(show)
   local over = show and board and board.ActiveInHierarchy
   local parent = over and board or HallScene.current
   if parent and t.Parent ~= parent.Transform then t:SetParent(parent.Transform, false) end
+  -- Over the table it has a name of its own: the table's prompt is "Reconnect" there.
+  prompt.Name = over and "HallReconnect" or "Reconnect"
   t.LocalPosition = over and (HallScene.promptHome + Vector3.New(0, HallScene.promptLift, 0)) or HallScene.promptHome
+  t.LocalScale = over and Vector3.New(0.8, 0.8, 1) or Vector3.New(1, 1, 1)
   if over then t:SetAsLastSibling() end
   prompt:SetActive(show)
   if show then Util.Log("HallScene reconnect prompt" .. (over and " above the table" or "")) end
 end
 
-HallScene.promptLift = 212 -- how far above its place in the hall the prompt sits over the table
+HallScene.promptLift = 232 -- how far above its place in the hall the prompt sits (smaller) over the table
 
 function HallScene.OnReconnect()
   Util.Log("HallScene reconnecting")

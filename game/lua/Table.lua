@@ -75,7 +75,7 @@ function Table.ShowPrompt(heading, reason)
 end
 
 -- A reconnect did not bring the table back: the prompt again, with the reason. The next try goes through the hall,
--- whose room list knows where the room is now.
+-- whose room list knows where the room is now (logging in there again when the hall is gone too).
 function Table.Failed(reason)
   Table.link = "failed"
   Table.connectUntil = nil
@@ -89,7 +89,7 @@ function Table.Reconnect()
   if not Table.room then return end
   Table.reconnectAt = nil
   Util.Log("Table reconnecting")
-  if TableScene then TableScene.ShowReconnect(true, Terms.Get("reconnect.connecting"), "") end
+  if TableScene then TableScene.ShowReconnect(true, Terms.Get("reconnect.connecting"), "", true) end
   Table.wanted = true
   -- The hall knows where the room is served now; without the hall, the last address first, then a login again.
   if GameCenter.GetInstance():IsHallConnected() == 1 and Hall.token then return Table.RejoinThroughHall() end
@@ -105,7 +105,7 @@ function Table.RejoinThroughHall(relogin)
   Table.Connecting()
   Table.link = "hall"
   if relogin then
-    if TableScene then TableScene.ShowReconnect(true, Terms.Get("reconnect.relogin"), "") end
+    if TableScene then TableScene.ShowReconnect(true, Terms.Get("reconnect.relogin"), "", true) end
     Hall.Relogin()
   else
     Hall.RequestRooms()

@@ -241,14 +241,17 @@ function TableScene.ShowSettlement(go, s)
   TableScene.SetText(go, "Settlement/Detail", table.concat(lines, "\n"))
 end
 
--- The reconnect prompt: shown with a heading and a reason line (why the last try failed), or hidden.
-function TableScene.ShowReconnect(show, heading, reason)
+-- The reconnect prompt: shown with a heading and a reason line (why the last try failed), or hidden. While a try
+-- is on (busy) only the way back to the hall is offered; the try ends by itself within Table.connectWait.
+function TableScene.ShowReconnect(show, heading, reason, busy)
   local go = TableScene.current
   local prompt = go and Util.Child(go, "Reconnect")
   if not prompt then return end
   if show then
     TableScene.SetText(go, "Reconnect/Heading", heading or Terms.Get("reconnect.prompt"))
     TableScene.SetText(go, "Reconnect/Reason", reason or "")
+    local again = Util.Child(go, "Reconnect/BtnReconnect")
+    if again then again:SetActive(not busy) end
   end
   prompt:SetActive(show)
 end

@@ -42,7 +42,11 @@ public sealed class GameCenter : ISocketLisitner
             old.UnRegiester();
             old.Closed();
         }
-        _hall = Connect(new ServerInfo(connectIP, connectPort, isDomain), "Hall", heartTime, outTme, room: false);
+        var socket = Create(new ServerInfo(connectIP, connectPort, isDomain), "Hall", heartTime, outTme, room: false);
+        // In the slot before the connect starts: a loopback connect can complete before startConnect returns, and its
+        // success event is matched against the slot.
+        _hall = socket;
+        socket?.startConnect();
     }
 
     public void connectRoomServer(string connectIP, int connectPort, int heartTime, int outTme) =>
@@ -58,10 +62,12 @@ public sealed class GameCenter : ISocketLisitner
             old.Closed();
             old.UnRegiester();
         }
-        _room = Connect(new ServerInfo(connectIP, connectPort, isDomain), "Room", heartTime, outTme, room: true);
+        var socket = Create(new ServerInfo(connectIP, connectPort, isDomain), "Room", heartTime, outTme, room: true);
+        _room = socket;
+        socket?.startConnect();
     }
 
-    private NetSocket? Connect(ServerInfo info, string name, int heartTime, int outTme, bool room)
+    private NetSocket? Create(ServerInfo info, string name, int heartTime, int outTme, bool room)
     {
         if (!com.kestrel.definition.Packet.IsConfigured)
         {
@@ -70,7 +76,6 @@ public sealed class GameCenter : ISocketLisitner
         }
         var socket = new NetSocket(info, name) { heartInterval = heartTime, heatOutTime = outTme, isRoomNetSocket = room };
         socket.Regiester(this);
-        socket.startConnect();
         return socket;
     }
 

@@ -340,15 +340,16 @@ public sealed class SampleGameFlowTests : IDisposable
             // Both servers go away: the table's prompt, and the hall's own prompt above the table.
             Stop(servers);
             _f.Settle(() => prompt.ActiveInHierarchy && Lua("HallScene.prompt and HallScene.prompt.ActiveInHierarchy") is true, 20);
-            var hallPrompt = table.Transform.Find("Reconnect")!.Parent!.Children.Last().GameObject;
-            Assert.Equal(("Reconnect", true), (hallPrompt.Name, hallPrompt.ActiveInHierarchy));
-            Assert.NotSame(prompt, hallPrompt);
+            var hallPrompt = table.Transform.Children.Last().GameObject;
+            Assert.Equal(("HallReconnect", true), (hallPrompt.Name, hallPrompt.ActiveInHierarchy));
             Assert.Equal("与大厅的连接已断开", hallPrompt.Transform.Find("Heading")!.GetComponent<Text>()!.Content);
             Assert.Equal(("与房间断开连接", ""), (PromptText(table, "Heading"), PromptText(table, "Reason")));
 
             // A reconnect while they are down: the prompt comes back with the reason, retry and the way to the hall.
             Press(table, "Reconnect/BtnReconnect");
             Assert.Equal("正在重新连接…", PromptText(table, "Heading"));
+            Assert.False(table.Transform.Find("Reconnect/BtnReconnect")!.GameObject.ActiveInHierarchy); // no second try while one is on
+            Assert.True(table.Transform.Find("Reconnect/BtnHall")!.GameObject.ActiveInHierarchy);
             _f.Settle(() => PromptText(table, "Reason") != "", 20);
             Assert.Equal("重新连接失败：无法连接房间服务器", PromptText(table, "Reason"));
             Assert.True(table.Transform.Find("Reconnect/BtnReconnect")!.GameObject.ActiveInHierarchy);
@@ -361,6 +362,7 @@ public sealed class SampleGameFlowTests : IDisposable
             Press(table, "Reconnect/BtnReconnect");
             _f.Settle(() => Lua("Table.link") is "joined" && !prompt.ActiveInHierarchy && Lua("Table.state.phase") is not null, 20);
             Assert.False(hallPrompt.ActiveInHierarchy);
+            Assert.Equal("Reconnect", hallPrompt.Name); // back on the hall panel
             Assert.Contains(log, l => l.Contains($"Table joining room 1 at 127.0.0.1:{servers.Room.Port}"));
             Assert.Same(table, Panel("tablescene"));
 
