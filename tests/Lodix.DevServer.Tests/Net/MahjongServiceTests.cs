@@ -160,10 +160,7 @@ public sealed class MahjongServiceTests : IAsyncLifetime
                     foreach (var t in e.MeldDeclared.Meld.Tiles) hand.Remove(t);
                     break;
                 case MjEvent.EventOneofCase.Prompt:
-                    var p = e.Prompt;
-                    if (p.CanWin) room.Send(MahjongCommands.ActionReq, new MjActionReq { Action = MjActionKind.MjActionWin });
-                    else if (p.Claim) room.Send(MahjongCommands.ActionReq, new MjActionReq { Action = MjActionKind.MjActionPass });
-                    else room.Send(MahjongCommands.ActionReq, new MjActionReq { Action = MjActionKind.MjActionDiscard, Tile = drawn is int d && hand.Contains(d) ? d : hand[0] });
+                    room.Send(MahjongCommands.ActionReq, ScriptedPlayer.Answer(e.Prompt, drawn, hand));
                     drawn = null;
                     break;
                 case MjEvent.EventOneofCase.HandEnded:

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Runtime.CompilerServices;
+using Lodix.DevServer.Mahjong;
 using Lodix.Shell.Boot;
 
 namespace Lodix.DevServer.Net;
@@ -8,7 +9,7 @@ namespace Lodix.DevServer.Net;
 /// The "hall", "room" and "net" (both) sub-commands. Each listens on 127.0.0.1, on the port given or a free one,
 /// and prints "hall 127.0.0.1:PORT" / "room 127.0.0.1:PORT" once it listens.
 /// </summary>
-internal static class NetCommands
+internal static partial class NetCommands
 {
     private const string Common = "--settings FILE [" + Guards.Usage + "]";
 
@@ -20,7 +21,7 @@ internal static class NetCommands
     {
         DevCommands.Add(new("hall", $"hall --port N {Common} [--room-port N]   the hall server (guest login, room list)", RunHall));
         DevCommands.Add(new("room", $"room --port N {Common}   the room server (join a room; separate hall and room processes share LODIX_TOKEN_KEY)", RunRoom));
-        DevCommands.Add(new("net", $"net [--hall-port N] [--room-port N] {Common} [{MahjongOptions.Usage}]   hall and room server in one process (with --accounts: the mahjong game)", RunBoth));
+        DevCommands.Add(new("net", $"net [--hall-port N] [--room-port N] {Common} [{MahjongOptions.Usage}]   hall and room server in one process (with --accounts: the mahjong game); {HallUsage}; {RoomUsage}", RunNet));
     }
 
     private static async Task<int> RunHall(string[] args, CancellationToken stop)
@@ -36,13 +37,20 @@ internal static class NetCommands
         return await Serve(Start(o, null, o.Port("--port"), 0), stop);
     }
 
+    private static async Task<int> RunNet(string[] args, CancellationToken stop) => args.FirstOrDefault() switch
+    {
+        "hall" => await RunMahjongHall(args[1..], stop),
+        "room" => await RunMahjongRoom(args[1..], stop),
+        _ => await RunBoth(args, stop),
+    };
+
     private static async Task<int> RunBoth(string[] args, CancellationToken stop)
     {
         var o = Options.Parse(args, ["--hall-port", "--room-port", "--settings", .. Guards.Names, .. MahjongOptions.Names]);
         return await Serve(Start(o, o.Port("--hall-port"), o.Port("--room-port"), 0, mahjong: true), stop);
     }
 
-    private static NetServers Start(Options o, int? hallPort, int? roomPort, int listedRoomPort, bool mahjong = false)
+    private static NetServers Start(Options o, int? hallPort, int? roomPort, int listedRoomPort, bool mahjong = false, Role role = Role.Both)
     {
         var settingsPath = o.Get("--settings") ?? throw new DevServerException("--settings FILE is required (the client's settings: the byte map)", 2);
         try
@@ -57,9 +65,12 @@ internal static class NetCommands
         if (key?.Length == 0) key = null;
         var lifetime = o.Number("--token-lifetime-s", 1) is { } seconds ? TimeSpan.FromSeconds(seconds) : (TimeSpan?)null;
         var guard = Guards.Parse(o);
+        if (key == null && role != Role.Both)
+            throw new DevServerException($"a {(role == Role.Hall ? "hall" : "room server")} in a process of its own needs {TokenKeyVariable}, the key hall and room servers share (hexadecimal, 32 digits or more)", 2);
         var tokens = key == null ? PlayerTokens.Random(lifetime) : PlayerTokens.FromHex(key, lifetime);
-        var game = mahjong ? MahjongOptions.Create(o.Get, tokens) : null;
-        var servers = NetServers.Start(tokens, hallPort, roomPort, mahjong: game, guard: guard);
+        var servers = role == Role.Both
+            ? NetServers.Start(tokens, hallPort, roomPort, mahjong: mahjong ? MahjongOptions.Create(o.Get, tokens) : null, guard: guard)
+            : StartRole(o, role, tokens, guard);
         if (servers.Room == null) servers.Rooms.RoomPort = listedRoomPort;
         return servers;
     }
@@ -149,28 +160,49 @@ internal sealed class NetServers : IAsyncDisposable
     public FrameServer? Hall { get; private set; }
     public FrameServer? Room { get; private set; }
 
-    /// <summary>The mahjong game behind both servers, when they run it (disposed with them).</summary>
+    /// <summary>The mahjong tables behind the room server, when it runs them (disposed with it).</summary>
     public MahjongService? Mahjong { get; private init; }
 
-    /// <summary>Starts the servers whose port is given (0: a free port); the maps must be applied already.</summary>
+    /// <summary>The mahjong hall: logins and the room servers that report to it.</summary>
+    public HallService? MahjongHall { get; private set; }
+
+    /// <summary>The room server's registration with the hall, when it runs the mahjong tables.</summary>
+    public HallLink? Link { get; private set; }
+
+    /// <summary>The hall's own account store, when no tables in this process share theirs (disposed with the servers).</summary>
+    private AccountStore? OwnAccounts { get; init; }
+
+    /// <summary>
+    /// Starts the servers whose port is given (0: a free port); the maps must be applied already. With the mahjong
+    /// tables or <paramref name="hallAccounts"/> the hall is the mahjong hall; the tables report to the hall at
+    /// <paramref name="reportTo"/>, or to the hall started here, which lists them before this returns.
+    /// </summary>
     public static NetServers Start(PlayerTokens tokens, int? hallPort, int? roomPort, RoomDirectory? rooms = null, MahjongService? mahjong = null,
-        FrameServerOptions? guard = null, Action<string>? log = null)
+        FrameServerOptions? guard = null, Action<string>? log = null, AccountStore? hallAccounts = null, (string Host, int Port)? reportTo = null,
+        string host = "127.0.0.1")
     {
-        var s = new NetServers(rooms ?? new RoomDirectory()) { Mahjong = mahjong };
-        var handlers = mahjong?.Handlers();
+        var s = new NetServers(rooms ?? new RoomDirectory()) { Mahjong = mahjong, OwnAccounts = hallAccounts };
         try
         {
             if (roomPort is { } rp)
             {
-                s.Room = new FrameServer(rp, GameCommands.RoomHeart, handlers?.Room ?? new RoomServer(tokens, s.Rooms), guard, log);
+                s.Room = new FrameServer(rp, GameCommands.RoomHeart, mahjong?.Handler() ?? new RoomServer(tokens, s.Rooms), guard, log);
                 s.Room.Start();
                 s.Rooms.RoomPort = s.Room.Port;
-                if (mahjong != null) mahjong.RoomPort = s.Room.Port;
             }
             if (hallPort is { } hp)
             {
-                s.Hall = new FrameServer(hp, GameCommands.HallHeart, handlers?.Hall ?? new HallServer(tokens, s.Rooms), guard, log);
+                var accounts = hallAccounts ?? mahjong?.Accounts;
+                if (accounts != null) s.MahjongHall = new HallService(accounts, tokens, new RoomRegistry(tokens));
+                s.Hall = new FrameServer(hp, GameCommands.HallHeart, (IFrameHandler?)s.MahjongHall ?? new HallServer(tokens, s.Rooms), guard, log);
                 s.Hall.Start();
+            }
+            if (mahjong != null && s.Room != null && (reportTo ?? (s.Hall != null ? ("127.0.0.1", s.Hall.Port) : null)) is { } hall)
+            {
+                s.Link = new HallLink(hall.Host, hall.Port, host, s.Room.Port, mahjong, tokens, log ?? Console.Error.WriteLine);
+                // In one process the hall is there already: it lists the tables within milliseconds.
+                if (s.Hall != null && !s.Link.Registered.Wait(TimeSpan.FromSeconds(10)))
+                    throw new DevServerException("the room server could not report to the hall in this process");
             }
         }
         catch
@@ -187,8 +219,10 @@ internal sealed class NetServers : IAsyncDisposable
     public async ValueTask DisposeAsync()
     {
         if (Interlocked.Exchange(ref _disposed, 1) == 1) return;
+        if (Link != null) await Link.DisposeAsync();
         if (Hall != null) await Hall.DisposeAsync();
         if (Room != null) await Room.DisposeAsync();
         if (Mahjong != null) await Mahjong.DisposeAsync();
+        OwnAccounts?.Dispose();
     }
 }

@@ -103,4 +103,7 @@ internal sealed class PlayerTokens(byte[] key, TimeSpan? lifetime = null, TimePr
     public const int ExpiredCode = 5;
 
     private byte[] Sign(string signed) => HMACSHA256.HashData(key, Encoding.UTF8.GetBytes(signed));
+
+    /// <summary>The key's signature of a room server's report to the hall; a purpose of its own, so no token passes for one.</summary>
+    public byte[] SignServerReport(ReadOnlySpan<byte> report) => HMACSHA256.HashData(key, (byte[])[.. "room-server-report\n"u8, .. report]);
 }
