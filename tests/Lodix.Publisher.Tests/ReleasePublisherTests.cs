@@ -54,9 +54,12 @@ public sealed class ReleasePublisherTests : IDisposable
             var bytes = File.ReadAllBytes(Path.Combine(Release, g.Manifest));
             Assert.True(ManifestSignature.Verify(bytes, [_public]), g.Name);
             Assert.False(ManifestSignature.Verify(bytes, [ReleasePublisher.NewKey(Path.Combine(_root, "keys", g.Name + ".pem"))]), "another key");
+            Assert.True(ManifestSignature.TryReadRelease(bytes, out var group, out var version));
+            Assert.Equal((g.Name, 1L), (group, version));
             var lines = File.ReadAllLines(Path.Combine(Release, g.Manifest));
-            Assert.Equal("1|" + Base, lines[0]);
-            foreach (var line in lines[1..^1])
+            Assert.Equal("#release|" + g.Name + "|1", lines[0]);
+            Assert.Equal("1|" + Base, lines[1]);
+            foreach (var line in lines[2..^1])
             {
                 var f = line.Split('|');
                 var file = File.ReadAllBytes(Path.Combine(Release, "files", f[0]));

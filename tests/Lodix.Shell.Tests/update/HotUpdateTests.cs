@@ -93,7 +93,7 @@ public sealed class HotUpdateTests : IDisposable
         Assert.Equal(File.ReadAllBytes(_f.ManifestFile("mainflist")), File.ReadAllBytes(_f.Data + "mainflist.txt"));
     }
 
-    public enum Outcome { Updated, UpdatedFromMaster, DownloadFailed, CheckFailed, Refused }
+    public enum Outcome { Updated, UpdatedFromRegular, UpdatedFromMaster, DownloadFailed, CheckFailed, Refused }
 
     private static Fault F(string host, string path, FaultKind kind, double seconds = 8) => new() { Host = host, Path = path, Kind = kind, Seconds = seconds };
 
@@ -103,7 +103,8 @@ public sealed class HotUpdateTests : IDisposable
         { "regular host 500 on the manifest", Outcome.UpdatedFromMaster },
         { "regular host refuses", Outcome.UpdatedFromMaster },
         { "regular host truncates a file", Outcome.Updated },
-        { "regular host trickles a file past the time-out", Outcome.Updated },
+        { "regular host trickles a file for longer than the time-out", Outcome.UpdatedFromRegular },
+        { "regular host stalls on a file", Outcome.Updated },
         { "master 404 too", Outcome.DownloadFailed },
         { "wrong bytes on both hosts", Outcome.DownloadFailed },
         { "master refuses a file", Outcome.DownloadFailed },
@@ -128,7 +129,10 @@ public sealed class HotUpdateTests : IDisposable
             case "regular host 500 on the manifest": faults.Add(F("content", "/manifests/", FaultKind.ServerError)); break;
             case "regular host refuses": faults.Add(F("content", "/", FaultKind.Refuse)); break;
             case "regular host truncates a file": faults.Add(F("content", "/files/lua/a.lua", FaultKind.Truncated)); break;
-            case "regular host trickles a file past the time-out": faults.Add(F("content", "/files/lua/a.lua", FaultKind.Trickle)); break;
+            // The file in 40 pieces over 8 s: the transfer takes longer than the time-out but keeps moving.
+            case "regular host trickles a file for longer than the time-out": faults.Add(F("content", "/files/lua/a.lua", FaultKind.Trickle)); break;
+            // A piece every 6 s: the transfer stalls.
+            case "regular host stalls on a file": faults.Add(F("content", "/files/lua/a.lua", FaultKind.Trickle, 240)); break;
             case "master 404 too":
                 faults.Add(F("content", "/manifests/", FaultKind.NotFound));
                 faults.Add(F("master", "/manifests/", FaultKind.NotFound));
@@ -188,7 +192,7 @@ public sealed class HotUpdateTests : IDisposable
 
         switch (expected)
         {
-            case Outcome.Updated or Outcome.UpdatedFromMaster:
+            case Outcome.Updated or Outcome.UpdatedFromRegular or Outcome.UpdatedFromMaster:
                 Assert.False(_f.DownloadFailed, fault);
                 Assert.Equal(2, Const.verDic["mainflist"]);
                 Assert.Equal(File.ReadAllBytes(Path.Combine(_f.Release, "files/lua/a.lua")), File.ReadAllBytes(Path.Combine(_f.Data, "lua/a.lua")));
@@ -197,6 +201,7 @@ public sealed class HotUpdateTests : IDisposable
                     Assert.Equal(["/manifests/mainflist/2.txt"], _f.Requests("master", "/manifests/"));
                     Assert.Equal(Changed.Order(), _f.Requests("master", "/files/").Order()); // files from the master host first
                 }
+                else if (expected == Outcome.UpdatedFromRegular) Assert.Empty(_f.Requests("master"));
                 else Assert.True(_f.Requests("master", "/files/").SequenceEqual(["/files/lua/a.lua"]), string.Join("\n", _f.Log));
                 break;
             case Outcome.DownloadFailed:
