@@ -125,6 +125,8 @@ public sealed class GroupDownload
         var part = _staging.Part(f);
         var url = (_useMaster ? _masterBase : _fileUrl) + f.Path;
         Info(url);
+        if (File.Exists(part) && new FileInfo(part).Length is > 0 and var have)
+            Info(f.Path + ": " + have + " of " + f.Size + " bytes are staged from before; asking for the rest with a range request");
         var r = await Attempt(index, url, f, part);
         if (r.Ok)
         {
