@@ -75,8 +75,9 @@ public static class ContentFetch
     /// <summary>
     /// Fetches a file into <paramref name="partPath"/>, continuing the bytes already there with a range request
     /// (the server may answer with the whole file instead), hashing as it writes. Ok when exactly
-    /// <paramref name="size"/> bytes with the MD5 <paramref name="md5"/> are in the file, which is then flushed to
-    /// the disk; a mismatch deletes the part. <paramref name="progress"/> hears the bytes in the part after every chunk.
+    /// <paramref name="size"/> bytes with the MD5 <paramref name="md5"/> are in the file (left to the operating
+    /// system to write out: a process kill loses none of it, and flushing each file costs more than the transfer);
+    /// a mismatch deletes the part. <paramref name="progress"/> hears the bytes in the part after every chunk.
     /// </summary>
     public static async Task<FetchResult> FetchFileAsync(string url, string partPath, long size, string md5, Action<long>? progress, CancellationToken token)
     {
@@ -92,17 +93,26 @@ public static class ContentFetch
             if (file.Length > size) file.SetLength(0);
             have = await HashExisting(file, hash, chunk, token);
             progress?.Invoke(have);
-            stall.CancelAfter(StallTimeout);
-            using var response = await Send(url, have, stall.Token);
-            if (HttpError(response) is { } error) return new FetchResult(FetchStatus.NetworkError, error, Received: have);
-            if (have > 0 && !Continues(response, have))
+            if (have == size)
             {
-                // The server sends the whole file: start over.
-                file.SetLength(0);
-                file.Position = 0;
-                hash.GetHashAndReset();
-                have = 0;
+                // Whole already (the process stopped before it could check): nothing to ask for.
+                var whole = Convert.ToHexStringLower(hash.GetHashAndReset());
+                if (whole == md5) return new FetchResult(FetchStatus.Ok, null, Md5: whole, Received: have);
+                have = Restart(file, hash);
             }
+            stall.CancelAfter(StallTimeout);
+            var response = await Send(url, have, stall.Token);
+            if (have > 0 && response.StatusCode == HttpStatusCode.RequestedRangeNotSatisfiable)
+            {
+                // The server holds a shorter file than the part: start over without a range.
+                response.Dispose();
+                have = Restart(file, hash);
+                response = await Send(url, 0, stall.Token);
+            }
+            using var answer = response;
+            if (HttpError(response) is { } error) return new FetchResult(FetchStatus.NetworkError, error, Received: have);
+            // The server sends the whole file: start over.
+            if (have > 0 && !Continues(response, have)) have = Restart(file, hash);
             canResume = response.StatusCode == HttpStatusCode.PartialContent || response.Headers.AcceptRanges.Contains("bytes");
             var announced = response.Content.Headers.ContentLength;
             if (announced != null && have + announced > size)
@@ -123,7 +133,6 @@ public static class ContentFetch
             if (have < size) return Mismatched(partPath, $"the body has {have} bytes, the manifest {size}", null, have, file);
             var got = Convert.ToHexStringLower(hash.GetHashAndReset());
             if (got != md5) return Mismatched(partPath, null, got, have, file);
-            file.Flush(true);
             return new FetchResult(FetchStatus.Ok, null, Md5: got, Received: have);
         }
         catch (Exception e) when (Failure(e, token, stall) is { } line)
@@ -146,6 +155,14 @@ public static class ContentFetch
             File.Delete(path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+    }
+
+    private static long Restart(FileStream file, IncrementalHash hash)
+    {
+        file.SetLength(0);
+        file.Position = 0;
+        hash.GetHashAndReset();
+        return 0;
     }
 
     private static async Task<long> HashExisting(FileStream file, IncrementalHash hash, byte[] chunk, CancellationToken token)

@@ -175,7 +175,7 @@ public sealed class GroupDownload
         return r;
     }
 
-    private static FileOutcome Staged(int index, GroupFile f, string part, string staged)
+    private FileOutcome Staged(int index, GroupFile f, string part, string staged)
     {
         File.Move(part, staged, overwrite: true);
         return new FileOutcome(index, f, FileEnd.Fetched, true);
