@@ -100,6 +100,26 @@ public sealed class ReleasePublisherTests : IDisposable
     }
 
     [Fact]
+    public void A_manifest_signed_before_the_group_and_version_line_is_signed_again_at_its_version()
+    {
+        var first = Publish();
+        var path = Path.Combine(Release, first["mainflist"].Manifest);
+        var current = File.ReadAllBytes(path);
+        Assert.True(ManifestSignature.TrySplit(current, out var length, out _));
+        var body = System.Text.Encoding.UTF8.GetString(current, 0, length);
+        using var key = System.Security.Cryptography.ECDsa.Create();
+        key.ImportFromPem(File.ReadAllText(_key));
+        File.WriteAllBytes(path, ManifestSignature.Sign(System.Text.Encoding.UTF8.GetBytes(body[(body.IndexOf('\n') + 1)..]), key));
+
+        var again = Publish();
+        Assert.Equal((1L, false), (again["mainflist"].Version, again["mainflist"].Changed));
+        var bytes = File.ReadAllBytes(path);
+        Assert.True(ManifestSignature.Verify(bytes, [_public]));
+        Assert.True(ManifestSignature.TryReadRelease(bytes, out var group, out var version));
+        Assert.Equal(("mainflist", 1L), (group, version));
+    }
+
+    [Fact]
     public void Child_games_are_not_packaged_with_the_application()
     {
         var result = ResourcePackager.Package(Path.Combine(_root, "content"), Path.Combine(_root, "lua"), Path.Combine(_root, "pkg"), _settings);
