@@ -41,6 +41,7 @@ public static class BenchCommand
             new("music", "memory while a 10-minute Ogg track plays, decoded whole beside streamed", false, _ => MusicMemory.Run(Console.Out)),
             new("mahjong", "one hand played by four bots beside seats that throw what they drew", false, _ => MahjongHandBenchmark.Run(Console.Out)),
             new("table", "the client's CPU time per frame at the mahjong table mid-hand beside its idle login screen", true, r => TableFrameTime.Run(r.Output, r.Quick)),
+            new("memory", "the shipped Linux build's peak RSS at login beside a bare MonoGame window with a render target, and its RSS over a soak at the table", true, r => ShippedMemory.Run(r.Output, r.Quick)),
             new("idle", "CPU of the client's idle login screen beside a bare MonoGame loop that only clears, and the test pattern's frame rate", true, r => IdleScreenLoad.Run(r.Output, r.Quick)),
         };
         var classes = typeof(BenchCommand).Assembly.GetTypes()
@@ -68,6 +69,7 @@ public static class BenchCommand
     public static int Run(string[] args)
     {
         if (args is ["--bare-clear-loop", var seconds, var fps]) return BareClearLoop.Run(double.Parse(seconds), int.Parse(fps));
+        if (args is ["--bare-render-target", var rtSeconds, var rtFps]) return BareClearLoop.Run(double.Parse(rtSeconds), int.Parse(rtFps), renderTarget: true);
         var split = Array.IndexOf(args, "--");
         var own = split < 0 ? args : args[..split];
         var passOn = split < 0 ? [] : args[(split + 1)..];

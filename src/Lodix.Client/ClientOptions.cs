@@ -33,10 +33,10 @@ public sealed record ClientOptions
     /// <summary>Every option with its one-line meaning, as <c>--help</c> prints them.</summary>
     public static readonly IReadOnlyList<(string Option, string Meaning)> Options =
     [
-        ("--data-dir DIR", "the writable (persistent) data directory; default: XDG data home Lodix"),
+        ("--data-dir DIR", "the writable (persistent) data directory; default: Lodix in the XDG data home, %APPDATA% or Application Support"),
         ("--packaged-dir DIR", "the packaged resources directory (must hold files.txt)"),
         ("--settings FILE", "the deployment settings file: one JSON object, at most 1 MB"),
-        ("--log FILE", "also write the engine log to FILE (size-capped, rotated to FILE.1); its folder must exist"),
+        ("--log FILE", "write the engine log to FILE (size-capped, rotated to FILE.1; its folder must exist); default: lodix.log in --data-dir, else the platform's log folder"),
         ("--headless", "run without a window on the real clock"),
         ("--quit-after SECONDS", "quit after that many seconds"),
         ("--screenshot FILE", "write a PNG of the rendered frame (window only; its folder must exist; exit 1 when it cannot be written)"),

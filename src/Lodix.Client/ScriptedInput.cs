@@ -156,6 +156,7 @@ public sealed class ScriptedInput
         };
         s.Buttons.UnionWith(device.Buttons);
         s.Keys.UnionWith(device.Keys);
+        s.Events.AddRange(device.Events);
         return s;
     }
 

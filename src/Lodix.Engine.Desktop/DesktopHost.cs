@@ -147,7 +147,7 @@ public sealed class DesktopHost : Game
             FollowWindowSize();
             _redraw.Invalidate();
         };
-        Window.TextInput += _input.OnTextInput;
+        _input.Attach(Window);
         FollowWindowSize();
         _context = new DesktopDrawContext(GraphicsDevice, Fonts, Runtime);
         _fpsWindowStart = Runtime.Time.RealtimeSinceStartup;
@@ -213,6 +213,7 @@ public sealed class DesktopHost : Game
             _testPattern.Dispose();
             _context?.Dispose();
             _target?.Dispose();
+            _input.Dispose();
             Fonts.Dispose();
         }
         base.Dispose(disposing);

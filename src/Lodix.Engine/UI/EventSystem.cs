@@ -98,10 +98,22 @@ internal sealed class PointerEventProcessor
         ProcessKeys(es, input);
     }
 
+    /// <summary>
+    /// One pass per button or wheel event of the frame, at the point where it happened and in its order (a press
+    /// and release within one frame make a click), then one at the pointer's present position for hover and drag.
+    /// </summary>
     private void ProcessPointer(EventSystem es, InputState input, bool blocked)
     {
+        foreach (var e in input.Events)
+            if (e.IsPointer) Pass(es, _ui.ToUiSpace(e.Position), e, blocked);
+        Pass(es, _ui.PointerPosition, null, blocked);
+    }
+
+    private bool _leftHeld;
+
+    private void Pass(EventSystem es, Vector2 pos, InputEvent? e, bool blocked)
+    {
         var d = Data;
-        var pos = _ui.PointerPosition;
         d.Reset();
         d.Delta = _hasLast ? pos - _lastPosition : Vector2.Zero;
         _lastPosition = pos;
@@ -111,39 +123,49 @@ internal sealed class PointerEventProcessor
         var hit = blocked ? null : _ui.Raycast(pos)?.GameObject;
         d.PointerCurrentRaycast = hit;
 
-        var pressed = input.GetButtonDown(PointerButton.Left);
-        var released = input.GetButtonUp(PointerButton.Left);
-        if (pressed) Press(es, d, hit);
-        if (!released) ProcessMove(d, hit);
-        if (!pressed || released) ProcessDrag(es, d);
-        if (released) Release(d, hit);
-        if (released) ProcessMove(d, hit);
-
-        foreach (var button in s_otherButtons) ProcessOtherButton(input, button, hit);
-
-        var scroll = input.ScrollDelta;
-        if (scroll != 0 && hit is not null)
+        if (e is not { } ev)
         {
-            d.ScrollDelta = new Vector2(0, scroll);
-            ExecuteEvents.ExecuteHierarchy<IScrollHandler>(hit, h => h.OnScroll(d));
-            d.ScrollDelta = Vector2.Zero;
+            ProcessMove(d, hit);
+            ProcessDrag(es, d);
+            return;
+        }
+        switch (ev.Kind)
+        {
+            case InputEventKind.PointerDown when ev.Button == PointerButton.Left:
+                _leftHeld = true;
+                ProcessMove(d, hit);
+                Press(es, d, hit);
+                break;
+            case InputEventKind.PointerUp when ev.Button == PointerButton.Left:
+                ProcessDrag(es, d);
+                _leftHeld = false;
+                Release(d, hit);
+                ProcessMove(d, hit);
+                break;
+            case InputEventKind.PointerDown or InputEventKind.PointerUp:
+                ProcessOtherButton(ev, hit);
+                break;
+            case InputEventKind.Scroll when hit is not null:
+                d.ScrollDelta = new Vector2(0, ev.Scroll);
+                ExecuteEvents.ExecuteHierarchy<IScrollHandler>(hit, h => h.OnScroll(d));
+                d.ScrollDelta = Vector2.Zero;
+                break;
         }
     }
 
-    private static readonly PointerButton[] s_otherButtons = [PointerButton.Right, PointerButton.Middle];
     private readonly Dictionary<PointerButton, PointerEventData> _others = new();
 
     /// <summary>Right and middle buttons: down, up and click on the object under the pointer (no drags).</summary>
-    private void ProcessOtherButton(InputState input, PointerButton button, GameObject? hit)
+    private void ProcessOtherButton(InputEvent e, GameObject? hit)
     {
-        if (!input.GetButtonDown(button) && !input.GetButtonUp(button)) return;
+        var button = e.Button;
         if (!_others.TryGetValue(button, out var d)) _others[button] = d = new PointerEventData { Button = button };
         d.Reset();
         d.Position = Data.Position;
         d.Delta = Data.Delta;
         d.PointerCurrentRaycast = hit;
         d.PointerEnter = hit;
-        if (input.GetButtonDown(button))
+        if (e.Kind == InputEventKind.PointerDown)
         {
             d.PressPosition = d.Position;
             d.EligibleForClick = true;
@@ -180,7 +202,7 @@ internal sealed class PointerEventProcessor
 
     private void ProcessDrag(EventSystem es, PointerEventData d)
     {
-        if (d.PointerDrag is null || !_ui.Input.GetButton(PointerButton.Left) && !_ui.Input.GetButtonUp(PointerButton.Left)) return;
+        if (d.PointerDrag is null || !_leftHeld) return;
         if (!d.Dragging && (!d.UseDragThreshold || Vector2.Distance(d.PressPosition, d.Position) >= es.pixelDragThreshold))
         {
             ExecuteEvents.Execute<IBeginDragHandler>(d.PointerDrag, h => h.OnBeginDrag(d));

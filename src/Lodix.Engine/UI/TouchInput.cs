@@ -20,6 +20,7 @@ public sealed class TouchInput
 {
     private readonly List<Touch> _touches = new();
     private bool _mouseDown;
+    private bool _endNext;
     private Vector2 _last;
 
     public IReadOnlyList<Touch> Touches => _touches;
@@ -31,12 +32,22 @@ public sealed class TouchInput
     internal void Update(InputState input, Vector2 pos)
     {
         _touches.Clear();
-        if (input.GetButtonDown(PointerButton.Left))
+        var down = input.GetButtonDown(PointerButton.Left);
+        var up = input.GetButtonUp(PointerButton.Left);
+        if (_endNext)
+        {
+            // A tap that began and ended within the last frame: it began then and ends now.
+            _endNext = false;
+            _mouseDown = false;
+            _touches.Add(new Touch(0, pos, pos - _last, TouchPhase.Ended));
+        }
+        else if (down)
         {
             _mouseDown = true;
+            _endNext = !input.GetButton(PointerButton.Left);
             _touches.Add(new Touch(0, pos, Vector2.Zero, TouchPhase.Began));
         }
-        else if (_mouseDown && input.GetButtonUp(PointerButton.Left))
+        else if (_mouseDown && up)
         {
             _mouseDown = false;
             _touches.Add(new Touch(0, pos, pos - _last, TouchPhase.Ended));

@@ -37,6 +37,22 @@ public sealed class SyntheticInput
 
     public void Type(string text) => _typed.Append(text);
 
+    /// <summary>
+    /// Queues a device event as an event-reporting backend would, with its own position (screen pixels from the
+    /// top-left): several may fall into one frame, a press and its release too.
+    /// </summary>
+    public void Queue(InputEvent e)
+    {
+        _next.Events.Add(e);
+        switch (e.Kind)
+        {
+            case InputEventKind.PointerDown: _next.Buttons.Add(e.Button); break;
+            case InputEventKind.PointerUp: _next.Buttons.Remove(e.Button); break;
+            case InputEventKind.KeyDown: _next.Keys.Add(e.Key); break;
+            case InputEventKind.KeyUp: _next.Keys.Remove(e.Key); break;
+        }
+    }
+
     /// <summary>Hands the queued state to the engine; called once per frame in the input phase.</summary>
     internal void Feed(InputState state)
     {
@@ -47,6 +63,7 @@ public sealed class SyntheticInput
         state.Apply(_next);
         _next.Keys.Clear();
         _next.Keys.UnionWith(held);
+        _next.Events.Clear();
         _tapped.Clear();
         _typed.Clear();
         _scroll = 0;

@@ -58,7 +58,10 @@ public sealed class UiSystem
     public SyntheticInput UseSyntheticInput() => _synthetic ??= new SyntheticInput();
 
     /// <summary>The pointer in UI space: screen pixels from the lower-left corner, y up.</summary>
-    public Vector2 PointerPosition => new(Input.PointerPosition.X, _runtime.Screen.Height - Input.PointerPosition.Y);
+    public Vector2 PointerPosition => ToUiSpace(Input.PointerPosition);
+
+    /// <summary>A device position (top-left origin, y down) in UI space (lower-left origin, y up).</summary>
+    public Vector2 ToUiSpace(Vector2 topLeftPosition) => new(topLeftPosition.X, _runtime.Screen.Height - topLeftPosition.Y);
 
     public ITextMeasurer TextMeasurer { get; set; } = new FallbackTextMeasurer();
 

@@ -50,15 +50,16 @@ public sealed partial class NetSocket
                 }
             }
         }
-        catch (SocketException e) when (_receiveWork)
+        catch (Exception e) when (_receiveWork)
         {
-            // The peer reset the connection: the socket is dead, so close it and say so instead of leaving it half open.
+            // A reset peer or a frame too large for the buffer: nothing more can be delivered, so the connection
+            // closes and says so instead of staying open with its heartbeat going.
             NetLog.Warning("NetSocket " + sockName + " receive stopped: " + e.Message);
             Closed();
         }
-        catch (Exception e)
+        catch (Exception)
         {
-            if (_receiveWork) NetLog.Warning("NetSocket " + sockName + " receive stopped: " + e.Message);
+            // Closed meanwhile: the close already told the listener.
         }
     }
 
@@ -104,6 +105,9 @@ public sealed partial class NetSocket
                         _analyseEnded = true;
                         analysePackList?.Clear();
                     }
+                    // The stream can no longer be trusted and nothing after this frame is delivered: close, so the
+                    // listener hears of it and a new connection can be made.
+                    Closed();
                     return;
                 }
                 SetLastHeart();

@@ -3,23 +3,24 @@ using Lodix.DevServer.Mahjong;
 
 namespace Lodix.DevServer.Tests.Mahjong;
 
-public sealed class MahjongHallTests : IDisposable
+/// <summary>The hall's play and scores, against each account store.</summary>
+public abstract class MahjongHallTests<TKind> : IDisposable where TKind : StoreKind, new()
 {
-    private readonly string _dir = Directory.CreateTempSubdirectory("lodix-hall-").FullName;
+    private readonly TKind _kind = new();
     private readonly ManualClock _clock = new();
     private readonly AccountStore _accounts;
     private readonly MahjongHall _hall;
 
     public MahjongHallTests()
     {
-        _accounts = new AccountStore(Path.Combine(_dir, "accounts.db"), 1000);
+        _accounts = _kind.Open(1000);
         _hall = new MahjongHall(_accounts, new HallOptions { Rooms = ["East", "South"], Seed = 5 }, _clock);
     }
 
     public void Dispose()
     {
         _accounts.Dispose();
-        Directory.Delete(_dir, recursive: true);
+        _kind.Dispose();
     }
 
     private Account Guest(string name) => _hall.CreateGuest(name).Value!.Account;
@@ -228,3 +229,7 @@ public sealed class MahjongHallTests : IDisposable
         Assert.NotNull(snapshot.Seats[1].Concealed);
     }
 }
+
+public sealed class SqliteMahjongHallTests : MahjongHallTests<SqliteKind>;
+
+public sealed class PostgresMahjongHallTests : MahjongHallTests<PostgresKind>;

@@ -22,11 +22,16 @@ public sealed class MahjongServiceTests : IAsyncLifetime
         return Task.CompletedTask;
     }
 
+    private readonly Lodix.DevServer.Tests.Mahjong.ManualClock _tokenClock = new();
+    private readonly ConcurrentQueue<string> _log = new();
+
     private void Start()
     {
-        var tokens = PlayerTokens.Random();
+        var tokens = PlayerTokens.Random(TimeSpan.FromHours(12), _tokenClock);
         var game = new MahjongService(new MahjongServiceOptions(Path.Combine(_dir, "accounts.db")) { Hall = new() { Seed = 7 } }, tokens);
-        _servers = NetServers.Start(tokens, 0, 0, mahjong: game);
+        // A small send queue, so a client that does not read overflows it soon; the test clients send no heartbeats.
+        var guard = new FrameServerOptions { SendQueueBytes = 64 * 1024, IdleTimeout = TimeSpan.FromMinutes(10) };
+        _servers = NetServers.Start(tokens, 0, 0, mahjong: game, guard: guard, log: _log.Enqueue);
     }
 
     public async Task DisposeAsync()
@@ -155,10 +160,7 @@ public sealed class MahjongServiceTests : IAsyncLifetime
                     foreach (var t in e.MeldDeclared.Meld.Tiles) hand.Remove(t);
                     break;
                 case MjEvent.EventOneofCase.Prompt:
-                    var p = e.Prompt;
-                    if (p.CanWin) room.Send(MahjongCommands.ActionReq, new MjActionReq { Action = MjActionKind.MjActionWin });
-                    else if (p.Claim) room.Send(MahjongCommands.ActionReq, new MjActionReq { Action = MjActionKind.MjActionPass });
-                    else room.Send(MahjongCommands.ActionReq, new MjActionReq { Action = MjActionKind.MjActionDiscard, Tile = drawn is int d && hand.Contains(d) ? d : hand[0] });
+                    room.Send(MahjongCommands.ActionReq, ScriptedPlayer.Answer(e.Prompt, drawn, hand));
                     drawn = null;
                     break;
                 case MjEvent.EventOneofCase.HandEnded:
@@ -266,6 +268,13 @@ public sealed class MahjongServiceTests : IAsyncLifetime
             } while (rsp.Code == -1);
             Assert.Equal((1, reason), (rsp.Code, rsp.Reason));
         }
+        var seatless = Connect(_servers.Room!.Port);
+        seatless.Send(MahjongCommands.ReadyReq, new MjReadyReq());
+        seatless.Send(MahjongCommands.ActionReq, new MjActionReq { Action = MjActionKind.MjActionPass });
+        seatless.Send(MahjongCommands.LeaveReq, new MjLeaveReq());
+        Assert.Equal([(2, "not-seated"), (2, "not-seated")], Enumerable.Range(0, 2).Select(_ => seatless.Expect(MahjongCommands.ActionRsp, MjActionRsp.Parser)).Select(r => (r.Code, r.Reason)));
+        Assert.Equal(2, seatless.Expect(MahjongCommands.LeaveRsp, MjLeaveRsp.Parser).Code);
+
         var bytes = new byte[] { 0xFF, 0xFF, 0xFF };
         room.Socket.SendMessage(MahjongCommands.ActionReq, bytes, bytes.Length);
         Assert.Contains(Drain(room), f => f.Cmd == MahjongCommands.ActionRsp && MjActionRsp.Parser.ParseFrom(f.Payload).Reason == "bad-request");
@@ -283,6 +292,66 @@ public sealed class MahjongServiceTests : IAsyncLifetime
         }
         return frames;
     }
+
+    [Fact]
+    public void A_token_seats_again_within_its_lifetime_and_is_refused_with_its_own_code_after_it()
+    {
+        var login = Login();
+        var (room, _, _) = Join(login);
+        room.Socket.Closed();
+        _tokenClock.Advance(TimeSpan.FromHours(11));
+        var (back, _, _) = Join(login); // a reconnect within the lifetime
+        back.Socket.Closed();
+        _tokenClock.Advance(TimeSpan.FromHours(2));
+        var late = Connect(_servers.Room!.Port);
+        late.Send(GameCommands.JoinRoomReq, new JoinRoomReq { RoomId = 1, Token = login.Token });
+        var refused = late.Expect(GameCommands.JoinRoomRsp, JoinRoomRsp.Parser);
+        Assert.Equal((PlayerTokens.ExpiredCode, "the token has expired: log in at the hall again"), (refused.Code, refused.Message));
+        // A token with its expiry changed no longer matches its signature.
+        var parts = login.Token.Split('.');
+        late.Send(GameCommands.JoinRoomReq, new JoinRoomReq { RoomId = 1, Token = parts[0] + "." + (long.Parse(parts[1]) + 86400) + "." + parts[2] });
+        Assert.Equal(PlayerTokens.InvalidCode, late.Expect(GameCommands.JoinRoomRsp, JoinRoomRsp.Parser).Code);
+        // Logging in again gives a fresh token that seats the player.
+        var (_, rejoined, _) = Join(Login(login.GuestToken));
+        Assert.Equal(0, rejoined.Code);
+    }
+
+    [Fact]
+    public void A_client_that_never_reads_is_dropped_and_every_other_table_keeps_answering()
+    {
+        var attacker = Login();
+        using var raw = new System.Net.Sockets.Socket(System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Tcp) { ReceiveBufferSize = 2048 };
+        raw.Connect(System.Net.IPAddress.Loopback, _servers.Room!.Port);
+        raw.Send(Wire(GameCommands.JoinRoomReq, new JoinRoomReq { RoomId = 1, Token = attacker.Token }));
+        // Requests that are each answered, as fast as the socket takes them, and none of the answers read.
+        var requests = Enumerable.Range(0, 2000).SelectMany(_ => Wire(MahjongCommands.ReadyReq, new MjReadyReq())).ToArray();
+        var flooding = new Thread(() =>
+        {
+            try
+            {
+                while (true) raw.Send(requests);
+            }
+            catch (Exception e) when (e is System.Net.Sockets.SocketException or ObjectDisposedException)
+            {
+            }
+        });
+        flooding.Start();
+        Assert.True(SpinWait.SpinUntil(() => _servers.Mahjong!.Hall.Room(1)!.SeatOf(attacker.Player.UserId) != null, 10000), "the attacker was not seated");
+
+        // Beside it, other players join room 2 and get ready in room 3, and are answered.
+        var (two, _, _) = Join(Login(), roomId: 2);
+        var (three, _, _) = Join(Login(), roomId: 3);
+        three.Send(MahjongCommands.ReadyReq, new MjReadyReq());
+        Assert.Equal(0, three.Expect(MahjongCommands.ActionRsp, MjActionRsp.Parser).Code);
+        two.Send(MahjongCommands.ReadyReq, new MjReadyReq());
+        Assert.Equal(0, two.Expect(MahjongCommands.ActionRsp, MjActionRsp.Parser).Code);
+
+        Assert.True(flooding.Join(30000), "the server kept reading from a client that reads nothing");
+        Assert.Contains(_log, l => l.StartsWith("room 127.0.0.1:", StringComparison.Ordinal) && l.Contains("dropped 127.0.0.1:") && l.Contains("it does not read"));
+        Assert.True(SpinWait.SpinUntil(() => _servers.Room!.SessionCount == 2, 10000), "the dropped session is still open");
+    }
+
+    private static byte[] Wire(uint command, IMessage message) => SocketData.BuildFrame(command, message.ToByteArray())!.ToArray();
 
     [Theory]
     [InlineData("--seed", "x", "--seed needs --accounts")]

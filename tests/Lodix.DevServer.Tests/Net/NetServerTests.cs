@@ -184,6 +184,62 @@ public sealed class NetServerTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task A_connection_without_a_valid_frame_is_closed_after_the_idle_time_and_each_address_has_a_cap()
+    {
+        var log = new ConcurrentQueue<string>();
+        var guard = new FrameServerOptions { IdleTimeout = TimeSpan.FromMilliseconds(400), MaxConnectionsPerAddress = 3 };
+        await using var servers = NetServers.Start(PlayerTokens.Random(), 0, null, guard: guard, log: log.Enqueue);
+        var port = servers.Hall!.Port;
+        // Heartbeats are valid frames: this one stays.
+        var (alive, _) = Connect(port, "Hall", heart: 100);
+        // A slow sender that never finishes a frame, and one that sends nothing.
+        using var slow = new System.Net.Sockets.Socket(System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Tcp);
+        slow.Connect(System.Net.IPAddress.Loopback, port);
+        using var silent = new System.Net.Sockets.Socket(System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Tcp);
+        silent.Connect(System.Net.IPAddress.Loopback, port);
+        Assert.True(SpinWait.SpinUntil(() => servers.Hall.SessionCount == 3, 10000));
+
+        // A fourth connection from the same address is closed at once.
+        using (var over = new System.Net.Sockets.Socket(System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Tcp))
+        {
+            over.Connect(System.Net.IPAddress.Loopback, port);
+            over.ReceiveTimeout = 10000;
+            Assert.Equal(0, over.Receive(new byte[1]));
+        }
+        Assert.Contains(log, l => l.Contains("refused a connection from 127.0.0.1: 3 connections from that address are open already"));
+
+        slow.Send([0x00, 0x09, 0x00]);
+        slow.ReceiveTimeout = silent.ReceiveTimeout = 10000;
+        Assert.Equal(0, ReadToEnd(slow));
+        Assert.Equal(0, ReadToEnd(silent));
+        Assert.Equal(2, log.Count(l => l.Contains("it sent no valid frame for 0.4 s")));
+        Assert.True(SpinWait.SpinUntil(() => servers.Hall.SessionCount == 1, 10000));
+        Assert.Equal(1, alive.SocketConnected());
+
+        // Room again under the cap.
+        var (again, _) = Connect(port, "Hall", heart: 100);
+        Assert.Equal(2, servers.Hall.SessionCount);
+        again.Closed();
+    }
+
+    /// <summary>Reads until the server ends the stream (0) or resets it (-1).</summary>
+    private static int ReadToEnd(System.Net.Sockets.Socket s)
+    {
+        var buf = new byte[256];
+        try
+        {
+            while (s.Receive(buf) > 0)
+            {
+            }
+            return 0;
+        }
+        catch (System.Net.Sockets.SocketException e) when (e.SocketErrorCode == System.Net.Sockets.SocketError.ConnectionReset)
+        {
+            return 0;
+        }
+    }
+
+    [Fact]
     public void Dropping_every_session_closes_the_clients_connections()
     {
         var (_, c) = Connect(_servers.Hall!.Port, "Hall");

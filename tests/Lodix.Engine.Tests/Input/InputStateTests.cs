@@ -52,4 +52,57 @@ public class InputStateTests
         Assert.Equal(1, input.ScrollDelta);
         Assert.Equal("麻a", input.TypedText);
     }
+
+    [Fact]
+    public void Every_event_of_one_frame_counts_in_order()
+    {
+        var input = new InputState();
+        input.Apply(new InputSnapshot());
+        var snapshot = new InputSnapshot { PointerPosition = new Vector2(30, 30) };
+        InputEvent[] events =
+        [
+            InputEvent.Down(PointerButton.Left, new Vector2(10, 10)),
+            InputEvent.Up(PointerButton.Left, new Vector2(10, 10)),
+            InputEvent.KeyPress(KeyCode.Escape, new Vector2(10, 10)),
+            InputEvent.KeyRelease(KeyCode.Escape, new Vector2(10, 10)),
+            InputEvent.Wheel(1, new Vector2(20, 20)),
+            InputEvent.Wheel(2, new Vector2(20, 20)),
+            InputEvent.Down(PointerButton.Right, new Vector2(30, 30)),
+        ];
+        snapshot.Events.AddRange(events);
+        snapshot.Buttons.Add(PointerButton.Right);
+        input.Apply(snapshot);
+
+        Assert.Equal(events, input.Events);
+        Assert.True(input.GetButtonDown(PointerButton.Left) && input.GetButtonUp(PointerButton.Left));
+        Assert.False(input.GetButton(PointerButton.Left));
+        Assert.True(input.GetKeyDown(KeyCode.Escape) && input.GetKeyUp(KeyCode.Escape) && !input.GetKey(KeyCode.Escape));
+        Assert.True(input.GetButtonDown(PointerButton.Right) && input.GetButton(PointerButton.Right));
+        Assert.Equal(3, input.ScrollDelta);
+
+        // The next frame has no events of its own; the held button is still held, nothing went down again.
+        snapshot.Events.Clear();
+        input.Apply(snapshot);
+        Assert.Empty(input.Events);
+        Assert.False(input.GetButtonDown(PointerButton.Right));
+        Assert.True(input.GetButton(PointerButton.Right));
+    }
+
+    [Fact]
+    public void A_polling_backend_gets_its_presses_and_releases_as_events()
+    {
+        var input = new InputState();
+        var snapshot = new InputSnapshot { PointerPosition = new Vector2(4, 5) };
+        input.Apply(snapshot);
+        snapshot.Buttons.Add(PointerButton.Left);
+        snapshot.Keys.Add(KeyCode.A);
+        snapshot.ScrollDelta = -1;
+        input.Apply(snapshot);
+        Assert.Equal(
+        [
+            InputEvent.Down(PointerButton.Left, new Vector2(4, 5)),
+            InputEvent.KeyPress(KeyCode.A, new Vector2(4, 5)),
+            InputEvent.Wheel(-1, new Vector2(4, 5)),
+        ], input.Events);
+    }
 }

@@ -118,6 +118,47 @@ public class EventSystemTests
     }
 
     [Fact]
+    public void Presses_and_releases_within_one_frame_are_each_delivered_in_order()
+    {
+        using var ui = new UiHarness();
+        var a = UiFactory.CreateButton(ui.Root, "a");
+        var b = UiFactory.CreateButton(ui.Root, "b");
+        a.RectTransform.AnchoredPosition = new Vector2(-100, 0);
+        b.RectTransform.AnchoredPosition = new Vector2(100, 0);
+        var clicks = new List<string>();
+        a.onClick.AddListener(() => clicks.Add("a"));
+        b.onClick.AddListener(() => clicks.Add("b"));
+        var rec = a.GameObject.AddComponent<EventRecorder>();
+        ui.Host.Step();
+        Vector2 At(Button button) => ui.Ui.ToUiSpace(UiHarness.Centre(button.RectTransform)); // y flips both ways
+        void Tap(Button button)
+        {
+            ui.Input.MoveTo(At(button)); // where the pointer rests after the tap
+            ui.Input.Queue(InputEvent.Down(PointerButton.Left, At(button)));
+            ui.Input.Queue(InputEvent.Up(PointerButton.Left, At(button)));
+        }
+
+        // A tap: press and release before the next frame.
+        Tap(a);
+        ui.Host.Step();
+        Assert.Equal(["a"], clicks);
+        Assert.Equal(["enter", "select", "down", "init", "up", "click"], rec.Events);
+
+        // Several in one frame, each where it happened: a, b, a.
+        Tap(a);
+        Tap(b);
+        Tap(a);
+        ui.Host.Step();
+        Assert.Equal(["a", "a", "b", "a"], clicks);
+
+        // Pressed on one button and released on the other within the frame: neither is clicked.
+        ui.Input.Queue(InputEvent.Down(PointerButton.Left, At(a)));
+        ui.Input.Queue(InputEvent.Up(PointerButton.Left, At(b)));
+        ui.Host.Step();
+        Assert.Equal(4, clicks.Count);
+    }
+
+    [Fact]
     public void A_right_click_reaches_handlers_with_its_button_but_buttons_ignore_it()
     {
         using var ui = new UiHarness();

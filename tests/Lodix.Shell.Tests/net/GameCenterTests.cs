@@ -176,6 +176,22 @@ public sealed class GameCenterTests : IDisposable
     }
 
     [Fact]
+    public void A_hall_that_sends_a_bad_frame_is_reported_closed_and_the_next_login_connects_again()
+    {
+        var hall = ConnectHall(heart: 100);
+        var bad = NetTestKeys.Frame(0x000102, 1, 2);
+        bad[2] ^= 0x5A;
+        hall.Send(bad);
+        Assert.True(WaitForGot("OnHallConnected", "OnHallConectClosed"), string.Join(" ", Got()));
+        Assert.Null(_center.hallConnection);
+        _center.connectHallServer("127.0.0.1", _server.Port, false, 60000, 60000);
+        var again = _server.NextClient();
+        Assert.True(WaitForGot("OnHallConnected", "OnHallConectClosed", "OnHallConnected"), string.Join(" ", Got()));
+        again.Send(NetTestKeys.Frame(0x000102, 7));
+        Assert.True(WaitFor(() => Got()[^1] == "0:000102:1:07"), string.Join(" ", Got()));
+    }
+
+    [Fact]
     public void Closing_everything_for_a_restart_drops_both_connections_and_what_was_still_queued()
     {
         var hallServer = ConnectHall();

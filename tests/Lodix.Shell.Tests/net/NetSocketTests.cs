@@ -95,19 +95,57 @@ public sealed class NetSocketTests : IDisposable
         Assert.Empty(_listener.Frames);
     }
 
-    [Fact]
-    public void After_a_check_code_failure_nothing_is_handed_on_or_kept_and_the_connection_turns_stale()
+    public static TheoryData<string, byte[], string> Undeliverable => new()
     {
-        var (client, server) = Connect(outTime: 400);
+        { "bad check code", BadCheck(), "===================>Failed to decoderSocketData.<========" },
+        // A length field of 0xFFFF announces more than the receive buffer holds.
+        { "oversize length", [0xFF, 0xFF, .. new byte[ByteBuffer.Capacity]], "does not fit the 16384-byte receive buffer" },
+    };
+
+    private static byte[] BadCheck()
+    {
         var bad = NetTestKeys.Frame(0x000001, 1);
         bad[2] ^= 0xFF;
-        server.Send(bad);
-        Assert.True(WaitFor(() => Logged("===================>Failed to decoderSocketData.<========") == 1));
-        for (var i = 0; i < 50; i++) server.Send(NetTestKeys.Frame(0x000002, 2));
-        Assert.True(WaitFor(() => client.m_byteBuffer!.Length == 0 && client.SocketConnected() == 0));
-        lock (client.lockanalysePackList) Assert.Empty(client.analysePackList!);
+        return bad;
+    }
+
+    [Theory]
+    [MemberData(nameof(Undeliverable))]
+    public void A_connection_that_can_no_longer_deliver_frames_closes_and_says_so_once(string what, byte[] hostile, string logged)
+    {
+        var (client, server) = Connect(heart: 100);
+        server.Send(NetTestKeys.Frame(0x000002, 2));
+        Assert.Equal((0x000002u, "02"), NextFrame());
+        try
+        {
+            server.Send([.. hostile, .. NetTestKeys.Frame(0x000003, 3)]);
+        }
+        catch (SocketException)
+        {
+            // The client may close before the peer has written all of it.
+        }
+        Assert.True(WaitFor(() => _listener.Count("closed") == 1), what + ": no close notice");
+        Assert.True(WaitFor(() => _log.Any(m => m.Contains(logged))), what);
+        Assert.Equal(-1, client.SocketConnected());
+        Assert.Null(client.clientSocket);
+        // The peer sees the stream end: no more heartbeats keep it open.
+        server.ReceiveTimeout = 10000;
+        var buf = new byte[256];
+        while (true)
+        {
+            int n;
+            try
+            {
+                n = server.Receive(buf);
+            }
+            catch (SocketException)
+            {
+                break; // reset: the client closed with unread bytes
+            }
+            if (n == 0) break;
+        }
         Assert.Empty(_listener.Frames);
-        Assert.Equal(0, _listener.Count("closed"));
+        Assert.False(WaitFor(() => _listener.Count("closed") > 1, 300));
     }
 
     [Theory]
@@ -233,17 +271,13 @@ public sealed class NetSocketTests : IDisposable
     }
 
     [Fact]
-    public void A_burst_larger_than_the_receive_buffer_is_read_in_pieces_but_an_oversized_frame_stops_receiving()
+    public void A_burst_larger_than_the_receive_buffer_is_read_in_pieces()
     {
-        var (client, server) = Connect();
+        var (_, server) = Connect();
         var burst = Enumerable.Range(0, 5000).SelectMany(i => NetTestKeys.Frame(0x000005, (byte)i)).ToArray();
         Assert.True(burst.Length > ByteBuffer.Capacity);
         server.Send(burst);
         for (var i = 0; i < 5000; i++) Assert.Equal((0x000005u, ((byte)i).ToString("X2")), NextFrame());
-        // A length field of 0xFFFF announces more than the buffer holds: receiving ends with a warning, the socket stays.
-        server.Send([0xFF, 0xFF, .. new byte[ByteBuffer.Capacity]]);
-        Assert.True(WaitFor(() => _log.Any(m => m.Contains("does not fit the 16384-byte receive buffer"))));
-        Assert.Equal(1, client.SocketConnected());
         Assert.Equal(0, _listener.Count("closed"));
     }
 

@@ -1,6 +1,7 @@
+using System.Data;
+using System.Data.Common;
 using System.Security.Cryptography;
 using System.Text;
-using Microsoft.Data.Sqlite;
 
 namespace Lodix.DevServer.Mahjong;
 
@@ -10,53 +11,34 @@ public sealed record Account(long UserId, string NickName, int Score);
 /// <summary>A guest account just made, with the token that logs it in again (given out once, never stored as is).</summary>
 public sealed record NewGuest(Account Account, string Token);
 
-/// <summary>The account file could not be opened or used; the message names the file.</summary>
+/// <summary>The account store could not be opened or used; the message names the file or the database.</summary>
 public sealed class AccountStoreException(string message, Exception? inner = null) : Exception(message, inner);
 
 /// <summary>
-/// Guest accounts with a persistent score, in one SQLite file. A guest logs in again with the token it was given;
-/// the file keeps only the token's SHA-256, so a copy of the file logs no one in. Thread-safe.
+/// Guest accounts with a persistent score: an SQLite file (<see cref="SqliteAccountStore"/>) or a PostgreSQL database
+/// (<see cref="PostgresAccountStore"/>), through the same SQL where the two agree. A guest logs in again with the
+/// token it was given; the store keeps only the token's SHA-256, so a copy of it logs no one in. Every value reaches
+/// the database as a parameter. Thread-safe; several processes may share one store.
 /// </summary>
-public sealed class AccountStore : IDisposable
+public abstract class AccountStore : IDisposable
 {
     public const int MaxNickNameLength = 24;
     private const int TokenBytes = 32;
 
-    private readonly SqliteConnection _connection;
-    private readonly Lock _lock = new();
     private readonly int _startScore;
-    private bool _disposed;
+    private int _disposed;
 
-    /// <summary>Opens (or creates) the account file; new guests start with <paramref name="startScore"/>.</summary>
-    public AccountStore(string path, int startScore)
-    {
-        Path = System.IO.Path.GetFullPath(path);
-        _startScore = startScore;
-        try
-        {
-            var dir = System.IO.Path.GetDirectoryName(Path);
-            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-            _connection = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = Path, Pooling = false }.ToString());
-            _connection.Open();
-            Execute("PRAGMA journal_mode=WAL;");
-            Execute("""
-                CREATE TABLE IF NOT EXISTS accounts (
-                    user_id INTEGER PRIMARY KEY AUTOINCREMENT,
-                    token_hash BLOB NOT NULL UNIQUE,
-                    nick_name TEXT NOT NULL,
-                    score INTEGER NOT NULL,
-                    created_utc TEXT NOT NULL);
-                """);
-        }
-        catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException)
-        {
-            _connection?.Dispose();
-            throw new AccountStoreException($"the account file {Path} cannot be opened: {e.Message}", e);
-        }
-    }
+    protected AccountStore(int startScore) => _startScore = startScore;
 
-    /// <summary>The account file's full path.</summary>
-    public string Path { get; }
+    /// <summary>What the store is, for messages: "the account file /path" or "the PostgreSQL database db on host" (never a password).</summary>
+    public abstract string Description { get; }
+
+    /// <summary>
+    /// The store <paramref name="where"/> names: a PostgreSQL connection string (<c>postgres://user@host:port/db</c>,
+    /// <c>postgresql://…</c>, or keywords such as <c>Host=…;Database=…</c>), else the path of an SQLite file.
+    /// </summary>
+    public static AccountStore Open(string where, int startScore) =>
+        PostgresAccountStore.Names(where) ? new PostgresAccountStore(where, startScore) : new SqliteAccountStore(where, startScore);
 
     /// <summary>
     /// Makes a guest. <paramref name="nickName"/> is trimmed; empty or absent gives "Guest" and the account's number.
@@ -66,116 +48,117 @@ public sealed class AccountStore : IDisposable
     {
         var name = CheckNickName(nickName);
         var token = Base64Url(RandomNumberGenerator.GetBytes(TokenBytes));
-        lock (_lock)
+        return Use(connection =>
         {
-            ThrowIfDisposed();
-            return Guarded(() =>
+            using var insert = Command(connection, """
+                INSERT INTO accounts (token_hash, nick_name, score, created_utc) VALUES (@hash, @name, @score, @now)
+                RETURNING user_id;
+                """, ("@hash", Hash(token)), ("@name", name ?? ""), ("@score", _startScore), ("@now", DateTimeOffset.UtcNow.ToString("O")));
+            var id = Convert.ToInt64(insert.ExecuteScalar(), System.Globalization.CultureInfo.InvariantCulture);
+            if (name is null)
             {
-                using var insert = Command("""
-                    INSERT INTO accounts (token_hash, nick_name, score, created_utc) VALUES ($hash, $name, $score, $now)
-                    RETURNING user_id;
-                    """);
-                insert.Parameters.AddWithValue("$hash", Hash(token));
-                insert.Parameters.AddWithValue("$name", name ?? "");
-                insert.Parameters.AddWithValue("$score", _startScore);
-                insert.Parameters.AddWithValue("$now", DateTimeOffset.UtcNow.ToString("O"));
-                var id = (long)insert.ExecuteScalar()!;
-                if (name is null)
-                {
-                    name = $"Guest {id}";
-                    using var rename = Command("UPDATE accounts SET nick_name = $name WHERE user_id = $id;");
-                    rename.Parameters.AddWithValue("$name", name);
-                    rename.Parameters.AddWithValue("$id", id);
-                    rename.ExecuteNonQuery();
-                }
-                return new NewGuest(new Account(id, name, _startScore), token);
-            });
-        }
+                name = $"Guest {id}";
+                using var rename = Command(connection, "UPDATE accounts SET nick_name = @name WHERE user_id = @id;", ("@name", name), ("@id", id));
+                rename.ExecuteNonQuery();
+            }
+            return new NewGuest(new Account(id, name, _startScore), token);
+        });
     }
 
     /// <summary>The account a token logs in, or none for an unknown (or empty) token.</summary>
     public Account? FindByToken(string? token)
     {
         if (string.IsNullOrEmpty(token)) return null;
-        return Query("SELECT user_id, nick_name, score FROM accounts WHERE token_hash = $hash;", ("$hash", Hash(token)));
+        return Query("SELECT user_id, nick_name, score FROM accounts WHERE token_hash = @hash;", ("@hash", Hash(token)));
     }
 
-    public Account? Find(long userId) => Query("SELECT user_id, nick_name, score FROM accounts WHERE user_id = $id;", ("$id", userId));
+    public Account? Find(long userId) => Query("SELECT user_id, nick_name, score FROM accounts WHERE user_id = @id;", ("@id", userId));
 
-    /// <summary>Adds the hand's score changes to their accounts in one transaction; the new accounts, in the same order.</summary>
+    /// <summary>
+    /// Adds the hand's score changes to their accounts in one transaction, so a hand counts whole or not at all; the
+    /// new accounts, in the same order. An unknown account cancels the whole hand.
+    /// </summary>
     public IReadOnlyList<Account> AddScores(IReadOnlyList<(long UserId, int Delta)> changes)
     {
-        lock (_lock)
+        return Use(connection =>
         {
-            ThrowIfDisposed();
-            return Guarded(() =>
+            using var transaction = connection.BeginTransaction(IsolationLevel.ReadCommitted);
+            var updated = new Account[changes.Count];
+            // Rows are locked in one order (by account) so two hands that share players cannot wait on each other.
+            foreach (var i in Enumerable.Range(0, changes.Count).OrderBy(i => changes[i].UserId))
             {
-                using var transaction = _connection.BeginTransaction();
-                var updated = new List<Account>(changes.Count);
-                foreach (var (userId, delta) in changes)
-                {
-                    // Clamped to the 32-bit range the protocol carries.
-                    using var update = Command("""
-                        UPDATE accounts SET score = MAX(-2147483648, MIN(2147483647, score + $delta)) WHERE user_id = $id
-                        RETURNING user_id, nick_name, score;
-                        """);
-                    update.Transaction = transaction;
-                    update.Parameters.AddWithValue("$delta", delta);
-                    update.Parameters.AddWithValue("$id", userId);
-                    using var reader = update.ExecuteReader();
-                    if (!reader.Read()) throw new ArgumentException($"account {userId} does not exist", nameof(changes));
-                    updated.Add(Read(reader));
-                }
-                transaction.Commit();
-                return updated;
-            });
-        }
+                var (userId, delta) = changes[i];
+                using var update = Command(connection, $"""
+                    UPDATE accounts SET score = {ClampedScore("score", "@delta")} WHERE user_id = @id
+                    RETURNING user_id, nick_name, score;
+                    """, ("@delta", (long)delta), ("@id", userId));
+                update.Transaction = transaction;
+                using var reader = update.ExecuteReader();
+                if (!reader.Read()) throw new ArgumentException($"account {userId} does not exist", nameof(changes));
+                updated[i] = Read(reader);
+            }
+            transaction.Commit();
+            return (IReadOnlyList<Account>)updated;
+        });
     }
+
+    /// <summary>
+    /// Runs <paramref name="work"/> on an open connection (the store's own under its lock, or one from a pool);
+    /// a database failure becomes an <see cref="AccountStoreException"/> naming the store.
+    /// </summary>
+    protected abstract T WithConnection<T>(Func<DbConnection, T> work);
+
+    /// <summary>SQL for <paramref name="score"/> plus <paramref name="delta"/>, clamped to the 32-bit range the protocol carries.</summary>
+    protected abstract string ClampedScore(string score, string delta);
+
+    protected abstract void Close();
 
     public void Dispose()
     {
-        lock (_lock)
-        {
-            if (_disposed) return;
-            _disposed = true;
-            _connection.Dispose();
-        }
+        if (Interlocked.Exchange(ref _disposed, 1) == 0) Close();
+        GC.SuppressFinalize(this);
     }
 
-    private Account? Query(string sql, (string Name, object Value) parameter)
+    protected static void Execute(DbConnection connection, string sql)
     {
-        lock (_lock)
-        {
-            ThrowIfDisposed();
-            return Guarded(() =>
-            {
-                using var select = Command(sql);
-                select.Parameters.AddWithValue(parameter.Name, parameter.Value);
-                using var reader = select.ExecuteReader();
-                return reader.Read() ? Read(reader) : null;
-            });
-        }
-    }
-
-    private static Account Read(SqliteDataReader r) => new(r.GetInt64(0), r.GetString(1), (int)r.GetInt64(2));
-
-    private T Guarded<T>(Func<T> work)
-    {
-        try { return work(); }
-        catch (SqliteException e) { throw new AccountStoreException($"the account file {Path} cannot be used: {e.Message}", e); }
-    }
-
-    private SqliteCommand Command(string sql)
-    {
-        var command = _connection.CreateCommand();
-        command.CommandText = sql;
-        return command;
-    }
-
-    private void Execute(string sql)
-    {
-        using var command = Command(sql);
+        using var command = Command(connection, sql);
         command.ExecuteNonQuery();
+    }
+
+    private T Use<T>(Func<DbConnection, T> work)
+    {
+        ObjectDisposedException.ThrowIf(Volatile.Read(ref _disposed) == 1, this);
+        try
+        {
+            return WithConnection(work);
+        }
+        catch (DbException e)
+        {
+            throw new AccountStoreException($"{Description} cannot be used: {e.Message}", e);
+        }
+    }
+
+    private Account? Query(string sql, (string Name, object Value) parameter) => Use(connection =>
+    {
+        using var select = Command(connection, sql, parameter);
+        using var reader = select.ExecuteReader();
+        return reader.Read() ? Read(reader) : null;
+    });
+
+    private static Account Read(DbDataReader r) => new(r.GetInt64(0), r.GetString(1), r.GetInt32(2));
+
+    private static DbCommand Command(DbConnection connection, string sql, params (string Name, object Value)[] parameters)
+    {
+        var command = connection.CreateCommand();
+        command.CommandText = sql;
+        foreach (var (name, value) in parameters)
+        {
+            var p = command.CreateParameter();
+            p.ParameterName = name;
+            p.Value = value;
+            command.Parameters.Add(p);
+        }
+        return command;
     }
 
     /// <summary>Why a nickname cannot be used, or none when it can.</summary>
@@ -197,6 +180,4 @@ public sealed class AccountStore : IDisposable
     private static byte[] Hash(string token) => SHA256.HashData(Encoding.UTF8.GetBytes(token));
 
     private static string Base64Url(byte[] bytes) => Convert.ToBase64String(bytes).TrimEnd('=').Replace('+', '-').Replace('/', '_');
-
-    private void ThrowIfDisposed() => ObjectDisposedException.ThrowIf(_disposed, this);
 }

@@ -1,11 +1,12 @@
 using Game;
 using Google.Protobuf;
 using Lodix.DevServer.Mahjong;
+using Lodix.DevServer.Net.Servers;
 
 namespace Lodix.DevServer.Net;
 
-/// <summary>Where the mahjong hall keeps its accounts and how its tables run.</summary>
-internal sealed record MahjongServiceOptions(string AccountsPath)
+/// <summary>Where the mahjong hall keeps its accounts (an SQLite file or a PostgreSQL connection string) and how its tables run.</summary>
+internal sealed record MahjongServiceOptions(string Accounts)
 {
     public HallOptions Hall { get; init; } = new();
 
@@ -36,7 +37,7 @@ internal sealed class MahjongService : IAsyncDisposable
         _clock = clock ?? TimeProvider.System;
         try
         {
-            _accounts = new AccountStore(options.AccountsPath, options.Hall.StartScore);
+            _accounts = AccountStore.Open(options.Accounts, options.Hall.StartScore);
         }
         catch (AccountStoreException e)
         {
@@ -48,11 +49,31 @@ internal sealed class MahjongService : IAsyncDisposable
 
     public MahjongHall Hall { get; }
 
-    /// <summary>Where clients reach the room server (set once it listens).</summary>
-    public int RoomPort { get; set; }
+    /// <summary>The accounts the tables write their hands to (the hall in the same process logs players in against them too).</summary>
+    public AccountStore Accounts => _accounts;
 
-    /// <summary>The hall and room handlers to plug into the frame servers.</summary>
-    public (IFrameHandler Hall, IFrameHandler Room) Handlers() => (new HallHandler(this), new RoomHandler(this));
+    /// <summary>
+    /// The number players know the first table by: the hall gives each room server a block of room numbers, and the
+    /// tables of this one are <see cref="FirstRoom"/> onwards, in order.
+    /// </summary>
+    public int FirstRoom { get; set; } = 1;
+
+    /// <summary>
+    /// Tells the hall's list that a player sat down or left; the task ends once the hall has heard (or gave up
+    /// waiting), so a player who left sees the seat free in the next list it asks for.
+    /// </summary>
+    public Func<Task>? SeatsChanged { get; set; }
+
+    /// <summary>The handler to plug into the room frame server.</summary>
+    public IFrameHandler Handler() => new RoomHandler(this);
+
+    /// <summary>The tables as the hall lists them: in order, with the seats taken.</summary>
+    public IEnumerable<ReportedRoom> Tables()
+    {
+        for (var id = 1; Hall.Room(id) is { } room; id++) yield return new ReportedRoom { Players = room.Players, Seats = MahjongTable.Seats };
+    }
+
+    private int WireId(MahjongRoom room) => room.RoomId + FirstRoom - 1;
 
     /// <summary>Lets time pass at every table and sends what happened.</summary>
     public void Tick()
@@ -97,7 +118,7 @@ internal sealed class MahjongService : IAsyncDisposable
     private MjTable TableFor(MahjongRoom room, TableSnapshot snapshot)
     {
         var users = room.SeatedUsers();
-        return MahjongWire.Table(room.RoomId, snapshot, seat => PlayerOf(users[seat]));
+        return MahjongWire.Table(WireId(room), snapshot, seat => PlayerOf(users[seat]));
     }
 
     public async ValueTask DisposeAsync()
@@ -106,60 +127,6 @@ internal sealed class MahjongService : IAsyncDisposable
         await _ticking;
         _stop.Dispose();
         _accounts.Dispose();
-    }
-
-    /// <summary>Guest login (a new guest, or the guest of an earlier login by its guest token) and the room list.</summary>
-    private sealed class HallHandler(MahjongService service) : IFrameHandler
-    {
-        public void OnConnected(FrameSession session)
-        {
-        }
-
-        public void OnDisconnected(FrameSession session)
-        {
-        }
-
-        public void OnFrame(FrameSession session, uint command, byte[] payload)
-        {
-            switch (command)
-            {
-                case GameCommands.GuestLoginReq:
-                    Login(session, HallServer.Parse(GuestLoginReq.Parser, payload));
-                    break;
-                case GameCommands.RoomListReq when session.State is PlayerInfo:
-                    var list = new RoomListRsp();
-                    list.Rooms.AddRange(service.Hall.ListRooms().Select(r => new Game.RoomInfo
-                    {
-                        RoomId = r.RoomId, Name = r.Name, Players = r.Players, Seats = r.Seats, Host = "127.0.0.1", Port = service.RoomPort,
-                    }));
-                    session.Send(GameCommands.RoomListRsp, list.ToByteArray());
-                    break;
-            }
-        }
-
-        private void Login(FrameSession session, GuestLoginReq? request)
-        {
-            if (request == null)
-            {
-                session.Send(GameCommands.LoginRsp, new LoginRsp { Code = 1, Message = "the login request is not a GuestLoginReq" }.ToByteArray());
-                return;
-            }
-            var guestToken = request.GuestToken;
-            Account account;
-            if (service.Hall.Login(guestToken) is { Ok: true, Value: { } known })
-                account = known;
-            else
-            {
-                // No token, or one this hall does not know (its account file was reset): a new guest.
-                var made = service.Hall.CreateGuest(null);
-                account = made.Value!.Account;
-                guestToken = made.Value.Token;
-            }
-            var player = MahjongWire.Player(account);
-            session.State = player;
-            var room = service._tokens.Issue(player);
-            session.Send(GameCommands.LoginRsp, new LoginRsp { Code = 0, Message = "ok", Player = player, Token = room, GuestToken = guestToken }.ToByteArray());
-        }
     }
 
     private sealed record Seated(MahjongRoom Room, long UserId);
@@ -187,6 +154,7 @@ internal sealed class MahjongService : IAsyncDisposable
         {
             if (command == GameCommands.JoinRoomReq) Join(session, HallServer.Parse(JoinRoomReq.Parser, payload));
             else if (session.State is Seated seated) Play(session, seated, command, payload);
+            else NotSeated(session, command);
             service.Flush();
         }
 
@@ -197,13 +165,19 @@ internal sealed class MahjongService : IAsyncDisposable
                 Reply(session, new JoinRoomRsp { Code = 4, Message = "this connection already sits at a table" });
                 return;
             }
-            var player = service._tokens.Verify(request?.Token);
+            var check = service._tokens.Check(request?.Token, out var player);
             if (request == null || player == null)
             {
-                Reply(session, new JoinRoomRsp { Code = 1, Message = "log in at the hall first: the token is missing or not valid" });
+                Reply(session, PlayerTokens.Refusal(check));
                 return;
             }
-            var joined = service.Hall.Join(player.UserId, request.RoomId);
+            var local = (long)request.RoomId - service.FirstRoom + 1;
+            if (local is < 1 or > int.MaxValue || service.Hall.Room((int)local) is null)
+            {
+                Reply(session, new JoinRoomRsp { Code = 2, Message = $"room {request.RoomId} is not on this room server" });
+                return;
+            }
+            var joined = service.Hall.Join(player.UserId, (int)local);
             if (!joined.Ok)
             {
                 var code = joined.Code switch { "no-such-room" => 2, "room-full" => 3, "unknown-account" => 1, _ => 4 };
@@ -227,12 +201,13 @@ internal sealed class MahjongService : IAsyncDisposable
                 var snapshot = room.Reconnect(player.UserId)!;
                 lock (service._roomSessions) service._roomSessions[player.UserId] = session;
                 session.State = new Seated(room, player.UserId);
-                var state = new RoomState { RoomId = room.RoomId };
+                var state = new RoomState { RoomId = service.WireId(room) };
                 state.Players.AddRange(room.SeatedUsers().Select(service.PlayerOf).OfType<PlayerInfo>());
                 Reply(session, new JoinRoomRsp { Code = 0, Message = "ok", Room = state, Seat = joined.Value.Seat });
                 session.Send(MahjongCommands.Table, service.TableFor(room, snapshot).ToByteArray());
             }
             replaced?.Close();
+            _ = service.SeatsChanged?.Invoke();
         }
 
         private void Play(FrameSession session, Seated seated, uint command, byte[] payload)
@@ -257,7 +232,25 @@ internal sealed class MahjongService : IAsyncDisposable
                     var rsp = left.Ok
                         ? new MjLeaveRsp { Code = 0, Message = "ok", Player = MahjongWire.Player(left.Value!) }
                         : new MjLeaveRsp { Code = 1, Message = left.Message };
-                    session.Send(MahjongCommands.LeaveRsp, rsp.ToByteArray());
+                    var answer = rsp.ToByteArray();
+                    // The answer waits for the hall's list to show the seat free: the player's next look at it will.
+                    if (service.SeatsChanged is { } report) _ = report().ContinueWith(_ => session.Send(MahjongCommands.LeaveRsp, answer), TaskScheduler.Default);
+                    else session.Send(MahjongCommands.LeaveRsp, answer);
+                    break;
+            }
+        }
+
+        /// <summary>A table request from a connection that holds no seat (never joined, left, or replaced) is told so.</summary>
+        private static void NotSeated(FrameSession session, uint command)
+        {
+            const string message = "this connection holds no seat: join a room first";
+            switch (command)
+            {
+                case MahjongCommands.ReadyReq or MahjongCommands.ActionReq:
+                    session.Send(MahjongCommands.ActionRsp, new MjActionRsp { Code = 2, Reason = "not-seated", Message = message }.ToByteArray());
+                    break;
+                case MahjongCommands.LeaveReq:
+                    session.Send(MahjongCommands.LeaveRsp, new MjLeaveRsp { Code = 2, Message = message }.ToByteArray());
                     break;
             }
         }

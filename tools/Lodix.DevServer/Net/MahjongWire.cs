@@ -160,29 +160,43 @@ internal static class MahjongWire
 /// <summary>The "net" command's options that run the mahjong game behind the hall and room servers.</summary>
 internal static class MahjongOptions
 {
-    public const string Usage = "--accounts FILE [--seed N] [--bot-delay-ms N] [--turn-time-ms N] [--claim-time-ms N]";
+    public const string Usage = "--accounts FILE|postgres://… [--tables N] [--seed N] [--bot-delay-ms N] [--turn-time-ms N] [--claim-time-ms N]";
 
-    public static readonly string[] Names = ["--accounts", "--seed", "--bot-delay-ms", "--turn-time-ms", "--claim-time-ms"];
+    /// <summary>Where the accounts are when --accounts is not given: a place for a connection string with a password, which a command line would show to others.</summary>
+    public const string AccountsVariable = "LODIX_ACCOUNTS";
+
+    public static readonly string[] Names = ["--accounts", "--tables", "--seed", "--bot-delay-ms", "--turn-time-ms", "--claim-time-ms"];
+
+    /// <summary>The accounts the options name (--accounts, else the variable), or none.</summary>
+    public static string? Accounts(Func<string, string?> get) =>
+        get("--accounts") ?? (Environment.GetEnvironmentVariable(AccountsVariable) is { Length: > 0 } v ? v : null);
 
     /// <summary>The game, when an account file is given; a bad number is a usage error naming its option.</summary>
     public static MahjongService? Create(Func<string, string?> get, PlayerTokens tokens)
     {
-        if (get("--accounts") is not { } accounts)
+        if (Accounts(get) is not { } accounts)
         {
             var stray = Names.Skip(1).FirstOrDefault(n => get(n) != null);
-            if (stray != null) throw new DevServerException($"{stray} needs --accounts FILE (the mahjong game's account file)", 2);
+            if (stray != null) throw new DevServerException($"{stray} needs --accounts FILE or a PostgreSQL connection string (the mahjong game's accounts)", 2);
             return null;
         }
         var table = new TableOptions();
         if (Number(get, "--bot-delay-ms", 0) is { } delay) table = table with { BotDelay = TimeSpan.FromMilliseconds(delay) };
         if (Number(get, "--turn-time-ms", 1) is { } turn) table = table with { TurnTime = TimeSpan.FromMilliseconds(turn) };
         if (Number(get, "--claim-time-ms", 1) is { } claim) table = table with { ClaimTime = TimeSpan.FromMilliseconds(claim) };
+        var hall = new HallOptions { Table = table };
+        if (get("--tables") is { } tablesText)
+        {
+            if (!int.TryParse(tablesText, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var tables) || tables is < 1 or > RoomRegistry.MaxRooms)
+                throw new DevServerException($"--tables must be a whole number from 1 to {RoomRegistry.MaxRooms}, not '{tablesText}'", 2);
+            hall = hall with { Rooms = [.. Enumerable.Range(1, tables).Select(i => "Room " + i)] };
+        }
         var seed = get("--seed") is { } text
             ? int.TryParse(text, System.Globalization.NumberStyles.AllowLeadingSign, System.Globalization.CultureInfo.InvariantCulture, out var s)
                 ? s
                 : throw new DevServerException($"--seed must be a whole number, not '{text}'", 2)
             : (int?)null;
-        return new MahjongService(new MahjongServiceOptions(accounts) { Hall = new HallOptions { Table = table, Seed = seed } }, tokens);
+        return new MahjongService(new MahjongServiceOptions(accounts) { Hall = hall with { Seed = seed } }, tokens);
     }
 
     private static int? Number(Func<string, string?> get, string name, int min)

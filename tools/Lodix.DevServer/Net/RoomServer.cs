@@ -174,10 +174,10 @@ internal sealed class RoomServer(PlayerTokens tokens, RoomDirectory rooms) : IFr
         }
         if (command != GameCommands.JoinRoomReq) return;
         var request = HallServer.Parse(JoinRoomReq.Parser, payload);
-        var player = tokens.Verify(request?.Token);
+        var check = tokens.Check(request?.Token, out var player);
         if (request == null || player == null)
         {
-            Reply(session, new JoinRoomRsp { Code = 1, Message = "log in at the hall first: the token is missing or not valid" });
+            Reply(session, PlayerTokens.Refusal(check));
             return;
         }
         var table = rooms.Find(request.RoomId);

@@ -45,8 +45,24 @@ public static class SocketData
     public static bool UnMappedBufferNetSkp(ByteBuffer m_cbDataBuffer, int m_wBufferSize)
     {
         if (m_wBufferSize < HeaderSize) return false;
+        return Unmap(Frame(m_cbDataBuffer, m_wBufferSize));
+    }
+
+    /// <summary>
+    /// Decodes one whole wire frame in place (no copy): false when it is shorter than a header or fails its check.
+    /// On success the frame is plain and <paramref name="command"/> holds its command; the payload is from offset 6.
+    /// </summary>
+    public static bool TryDecode(Span<byte> frame, out uint command)
+    {
+        command = 0;
+        if (frame.Length < HeaderSize || !Unmap(frame)) return false;
+        command = CommandOf(frame);
+        return true;
+    }
+
+    private static bool Unmap(Span<byte> bytes)
+    {
         var map = RequireMap(Packet.netskp_decodeMap);
-        var bytes = Frame(m_cbDataBuffer, m_wBufferSize);
         byte sum = 0;
         for (var i = 3; i < bytes.Length; i++)
         {
