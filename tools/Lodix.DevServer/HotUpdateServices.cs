@@ -320,6 +320,8 @@ public sealed class HotUpdateServices : IAsyncDisposable, IDisposable
                 c.Response.ContentLength = Math.Max(body.Length, 2);
                 await c.Response.Body.WriteAsync(body.AsMemory(0, body.Length / 2), c.RequestAborted);
                 await c.Response.Body.FlushAsync(c.RequestAborted);
+                // The half reaches the client before the connection drops, as on a link cut mid-transfer.
+                await Task.Delay(TimeSpan.FromMilliseconds(200), c.RequestAborted);
                 c.Abort();
                 return;
             }
