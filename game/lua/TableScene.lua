@@ -24,7 +24,7 @@ TableScene.labels = {
   ["Claims/BtnChow/Text"] = "claim.chow", ["Claims/BtnPong/Text"] = "claim.pong", ["Claims/BtnKong/Text"] = "claim.kong",
   ["Claims/BtnWin/Text"] = "claim.win", ["Claims/BtnPass/Text"] = "claim.pass", ["Settlement/BtnNext/Text"] = "settle.next",
   ["Settlement/BtnHall/Text"] = "settle.hall", ["Reconnect/Heading"] = "reconnect.prompt",
-  ["Reconnect/BtnReconnect/Text"] = "reconnect.button", ["BtnMenu/Text"] = "menu.button", ["Menu/Card/BtnLeave/Text"] = "menu.leave",
+  ["Reconnect/BtnReconnect/Text"] = "reconnect.button", ["Reconnect/BtnHall/Text"] = "reconnect.hall", ["BtnMenu/Text"] = "menu.button", ["Menu/Card/BtnLeave/Text"] = "menu.leave",
   ["Menu/Card/BtnResume/Text"] = "menu.resume", ["Confirm/Card/Heading"] = "confirm.leave", ["Confirm/Card/BtnYes/Text"] = "confirm.yes",
   ["Confirm/Card/BtnNo/Text"] = "confirm.no",
 }
@@ -54,6 +54,7 @@ function TableScene.Start(self)
   EventUtil.AddClick(Util.Child(go, "Settlement/BtnNext"), Table.NextHand)
   EventUtil.AddClick(Util.Child(go, "Settlement/BtnHall"), Table.Leave)
   EventUtil.AddClick(Util.Child(go, "Reconnect/BtnReconnect"), Table.Reconnect)
+  EventUtil.AddClick(Util.Child(go, "Reconnect/BtnHall"), Table.BackToHall)
   EventUtil.AddClick(Util.Child(go, "BtnMenu"), function() TableScene.ShowDialog("Menu") end)
   EventUtil.AddClick(Util.Child(go, "Menu/Card/BtnResume"), function() TableScene.ShowDialog(nil) end)
   EventUtil.AddClick(Util.Child(go, "Menu/Card/BtnLeave"), function() TableScene.ShowDialog("Confirm") end)
@@ -450,9 +451,19 @@ function TableScene.ShowSettlement(go, s)
   if next then next:SetActive(not Table.waitingNext) end
 end
 
-function TableScene.ShowReconnect(show)
-  local prompt = TableScene.current and Util.Child(TableScene.current, "Reconnect")
-  if prompt then prompt:SetActive(show) end
+-- The reconnect prompt: shown with a heading and a reason line (why the last try failed), or hidden. While a try
+-- is on (busy) only the way back to the hall is offered; the try ends by itself within Table.connectWait.
+function TableScene.ShowReconnect(show, heading, reason, busy)
+  local go = TableScene.current
+  local prompt = go and Util.Child(go, "Reconnect")
+  if not prompt then return end
+  if show then
+    TableScene.SetText(go, "Reconnect/Heading", heading or Terms.Get("reconnect.prompt"))
+    TableScene.SetText(go, "Reconnect/Reason", reason or "")
+    local again = Util.Child(go, "Reconnect/BtnReconnect")
+    if again then again:SetActive(not busy) end
+  end
+  prompt:SetActive(show)
 end
 
 -- A click on the n-th tile of the hand discards it in the player's own turn.
