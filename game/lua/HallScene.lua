@@ -65,18 +65,32 @@ function HallScene.LoggedIn(player)
   PanelFlow.ShowOrSwitch(go, function() HallScene.Refresh(go) end, LoginScene.current, "HallScene", HallScene.OnCreate)
 end
 
+-- The hall's "connection lost" prompt. While the table is up it is shown above the table (moved onto the table's
+-- panel, near the top, clear of the table's own prompt), and it goes back to the hall panel when hidden.
 function HallScene.ShowReconnect(show)
-  local prompt = HallScene.current and Util.Child(HallScene.current, "Reconnect")
-  if prompt then
-    prompt:SetActive(show)
-    if show then Util.Log("HallScene reconnect prompt") end
-  end
+  local prompt = HallScene.prompt or (HallScene.current and Util.Child(HallScene.current, "Reconnect"))
+  if not prompt then return end
+  local t = prompt.Transform
+  if not HallScene.prompt then HallScene.prompt, HallScene.promptHome = prompt, t.LocalPosition end
+  local board = TableScene.current
+  local over = show and board and board.ActiveInHierarchy
+  local parent = over and board or HallScene.current
+  if parent and t.Parent ~= parent.Transform then t:SetParent(parent.Transform, false) end
+  -- Over the table it has a name of its own: the table's prompt is "Reconnect" there.
+  prompt.Name = over and "HallReconnect" or "Reconnect"
+  t.LocalPosition = over and (HallScene.promptHome + Vector3.New(0, HallScene.promptLift, 0)) or HallScene.promptHome
+  t.LocalScale = over and Vector3.New(0.8, 0.8, 1) or Vector3.New(1, 1, 1)
+  if over then t:SetAsLastSibling() end
+  prompt:SetActive(show)
+  if show then Util.Log("HallScene reconnect prompt" .. (over and " above the table" or "")) end
 end
+
+HallScene.promptLift = 232 -- how far above its place in the hall the prompt sits (smaller) over the table
 
 function HallScene.OnReconnect()
   Util.Log("HallScene reconnecting")
   HallScene.ShowReconnect(false)
-  Hall.GuestLogin()
+  Hall.Relogin()
 end
 
 function HallScene.OnEnable(self) PanelFlow.FadeIn(self.gameObject) end

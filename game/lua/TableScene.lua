@@ -34,10 +34,12 @@ function TableScene.Start(self)
   EventUtil.AddClick(Util.Child(go, "Claims/BtnPass"), function() Table.Act({ action = "MJ_ACTION_PASS" }) end)
   EventUtil.AddClick(Util.Child(go, "Settlement/BtnNext"), Table.Leave)
   EventUtil.AddClick(Util.Child(go, "Reconnect/BtnReconnect"), Table.Reconnect)
+  EventUtil.AddClick(Util.Child(go, "Reconnect/BtnHall"), Table.BackToHall)
   for name, term in pairs(claimButtons) do TableScene.SetText(go, "Claims/" .. name .. "/Text", Terms.Get(term)) end
   TableScene.SetText(go, "Settlement/BtnNext/Text", Terms.Get("settle.next"))
   TableScene.SetText(go, "Reconnect/Heading", Terms.Get("reconnect.prompt"))
   TableScene.SetText(go, "Reconnect/BtnReconnect/Text", Terms.Get("reconnect.button"))
+  TableScene.SetText(go, "Reconnect/BtnHall/Text", Terms.Get("reconnect.hall"))
   TableScene.Refresh(Table.state)
 end
 
@@ -239,9 +241,19 @@ function TableScene.ShowSettlement(go, s)
   TableScene.SetText(go, "Settlement/Detail", table.concat(lines, "\n"))
 end
 
-function TableScene.ShowReconnect(show)
-  local prompt = TableScene.current and Util.Child(TableScene.current, "Reconnect")
-  if prompt then prompt:SetActive(show) end
+-- The reconnect prompt: shown with a heading and a reason line (why the last try failed), or hidden. While a try
+-- is on (busy) only the way back to the hall is offered; the try ends by itself within Table.connectWait.
+function TableScene.ShowReconnect(show, heading, reason, busy)
+  local go = TableScene.current
+  local prompt = go and Util.Child(go, "Reconnect")
+  if not prompt then return end
+  if show then
+    TableScene.SetText(go, "Reconnect/Heading", heading or Terms.Get("reconnect.prompt"))
+    TableScene.SetText(go, "Reconnect/Reason", reason or "")
+    local again = Util.Child(go, "Reconnect/BtnReconnect")
+    if again then again:SetActive(not busy) end
+  end
+  prompt:SetActive(show)
 end
 
 -- A click on the n-th tile of the hand discards it in the player's own turn.

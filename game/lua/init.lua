@@ -23,6 +23,7 @@ function init.Init()
   CSFrameMessager.RegisterLuaMessageListener("OnRoomConnected", "Table.OnConnected")
   CSFrameMessager.RegisterLuaMessageListener("OnRoomConnectClosed", "Table.OnClosed")
   UpdateBeat:Add(Table.Update)
+  UpdateBeat:Add(Hall.Update)
   local lm = LuaHelper.GetLocalizationManager()
   if lm then lm:LoadLocalization("l10n/terms") end
   UpdateBeat:Add(DebugConsole.CheckKeys)

@@ -92,12 +92,16 @@ internal static partial class SceneGenerator
         next.RectTransform.Set(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0.5f), new Vector2(0, 50), new Vector2(240, 56));
         settle.GameObject.SetActive(false);
 
-        var prompt = UiFactory.CreateImage(root, "Reconnect", new Vector2(560, 220), new Color(0.08f, 0.16f, 0.13f, 0.96f), UiFactory.PanelSprite);
+        // The lost room connection: what happened (and why a reconnect failed), connect again or go back to the hall.
+        var prompt = UiFactory.CreateImage(root, "Reconnect", new Vector2(600, 250), new Color(0.08f, 0.16f, 0.13f, 0.96f), UiFactory.PanelSprite);
         prompt.type = ImageType.Sliced;
         Place(prompt.RectTransform, 568, 330);
-        Label(prompt.RectTransform, "Heading", 24, new Vector2(520, 40), 0, -60, Color.White);
-        var again = GameButton(prompt.RectTransform, "BtnReconnect", "", null, new Vector2(260, 60), 24);
-        again.RectTransform.Set(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0.5f), new Vector2(0, -150), new Vector2(260, 60));
+        Label(prompt.RectTransform, "Heading", 24, new Vector2(560, 40), 0, -50, Color.White);
+        Label(prompt.RectTransform, "Reason", 18, new Vector2(560, 56), 0, -105, Gold);
+        var again = GameButton(prompt.RectTransform, "BtnReconnect", "", null, new Vector2(240, 60), 24);
+        again.RectTransform.Set(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0.5f), new Vector2(-135, -190), new Vector2(240, 60));
+        var hall = GameButton(prompt.RectTransform, "BtnHall", "", null, new Vector2(240, 60), 24);
+        hall.RectTransform.Set(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0.5f), new Vector2(135, -190), new Vector2(240, 60));
         prompt.GameObject.SetActive(false);
         return root.GameObject;
     }

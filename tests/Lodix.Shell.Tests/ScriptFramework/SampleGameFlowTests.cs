@@ -304,6 +304,98 @@ public sealed class SampleGameFlowTests : IDisposable
 
     private const int Seed = 1, MaxHands = 40;
 
+    private static NetServers StartServers(string dir, int hallPort)
+    {
+        var tokens = PlayerTokens.Random(); // a new key at every start, as a restarted server has
+        var game = new MahjongService(new MahjongServiceOptions(Path.Combine(dir, "accounts.db")) { Hall = new() { Seed = Seed } }, tokens);
+        return NetServers.Start(tokens, hallPort, 0, mahjong: game, log: _ => { });
+    }
+
+    // On the test's own thread: the frames must go on running there.
+    private static void Stop(NetServers servers) => servers.DisposeAsync().AsTask().GetAwaiter().GetResult();
+
+    private string PromptText(GameObject table, string child) => table.Transform.Find("Reconnect/" + child)!.GetComponent<Text>()!.Content;
+
+    [Fact]
+    public void A_lost_table_says_why_a_reconnect_failed_and_gets_back_through_the_hall_after_the_servers_moved()
+    {
+        NetTestKeys.Apply();
+        var dir = Directory.CreateTempSubdirectory("lodix-rejoin-").FullName;
+        var servers = StartServers(dir, 0);
+        var hallPort = servers.Hall!.Port;
+        var log = new List<string>();
+        _f.Shell.Host.Runtime.Log.MessageReceived += (m, _, t) => log.Add(t + " " + m);
+        try
+        {
+            Const.SocketAddress = "127.0.0.1";
+            Const.SocketPort = hallPort;
+            _f.Lua.lua!.DoString("Table.connectWait, Hall.loginWait = 400, 400 Hall.GuestLogin()");
+            _f.Settle(() => Panel("hallscene")?.Transform.Find("Rooms/Room1")!.GameObject.ActiveInHierarchy == true, 20);
+            Press(Panel("hallscene")!, "Rooms/Room1/BtnJoin");
+            _f.Settle(() => Panel("tablescene") is not null && Lua("Table.link") is "joined", 20);
+            var table = Panel("tablescene")!;
+            var prompt = table.Transform.Find("Reconnect")!.GameObject;
+            var firstRoomPort = servers.Room!.Port;
+
+            // Both servers go away: the table's prompt, and the hall's own prompt above the table.
+            Stop(servers);
+            _f.Settle(() => prompt.ActiveInHierarchy && Lua("HallScene.prompt and HallScene.prompt.ActiveInHierarchy") is true, 20);
+            var hallPrompt = table.Transform.Children.Last().GameObject;
+            Assert.Equal(("HallReconnect", true), (hallPrompt.Name, hallPrompt.ActiveInHierarchy));
+            Assert.Equal("与大厅的连接已断开", hallPrompt.Transform.Find("Heading")!.GetComponent<Text>()!.Content);
+            Assert.Equal(("与房间断开连接", ""), (PromptText(table, "Heading"), PromptText(table, "Reason")));
+
+            // A reconnect while they are down: the prompt comes back with the reason, retry and the way to the hall.
+            Press(table, "Reconnect/BtnReconnect");
+            Assert.Equal("正在重新连接…", PromptText(table, "Heading"));
+            Assert.False(table.Transform.Find("Reconnect/BtnReconnect")!.GameObject.ActiveInHierarchy); // no second try while one is on
+            Assert.True(table.Transform.Find("Reconnect/BtnHall")!.GameObject.ActiveInHierarchy);
+            _f.Settle(() => PromptText(table, "Reason") != "", 20);
+            Assert.Equal("重新连接失败：无法连接房间服务器", PromptText(table, "Reason"));
+            Assert.True(table.Transform.Find("Reconnect/BtnReconnect")!.GameObject.ActiveInHierarchy);
+            Assert.True(table.Transform.Find("Reconnect/BtnHall")!.GameObject.ActiveInHierarchy);
+
+            // They come back, the room on another port and with a new token key: the retry logs in at the hall again
+            // and joins the room from its list.
+            servers = StartServers(dir, hallPort);
+            Assert.NotEqual(firstRoomPort, servers.Room!.Port);
+            Press(table, "Reconnect/BtnReconnect");
+            _f.Settle(() => Lua("Table.link") is "joined" && !prompt.ActiveInHierarchy && Lua("Table.state.phase") is not null, 20);
+            Assert.False(hallPrompt.ActiveInHierarchy);
+            Assert.Equal("Reconnect", hallPrompt.Name); // back on the hall panel
+            Assert.Contains(log, l => l.Contains($"Table joining room 1 at 127.0.0.1:{servers.Room.Port}"));
+            Assert.Same(table, Panel("tablescene"));
+
+            // A token the room server does not take (expired, another key): log in again, rejoin from the list.
+            _f.Lua.lua.DoString("Hall.token = 'expired.0.00'");
+            servers.Room.DropAll();
+            _f.Settle(() => prompt.ActiveInHierarchy, 20);
+            Press(table, "Reconnect/BtnReconnect");
+            _f.Settle(() => Lua("Table.link") is "joined" && !prompt.ActiveInHierarchy, 20);
+            Assert.Contains(log, l => l.Contains("Table join refused: log in at the hall first"));
+            Assert.NotEqual("expired.0.00", Lua("Hall.token"));
+
+            // And the way out: back to the hall, whose list shows again.
+            servers.Room.DropAll();
+            _f.Settle(() => prompt.ActiveInHierarchy, 20);
+            Press(table, "Reconnect/BtnHall");
+            _f.Settle(() => Panel("hallscene") is not null && Panel("tablescene") is null, 20);
+            Assert.Null(Lua("Table.room"));
+            Assert.False(Panel("hallscene")!.Transform.Find("Reconnect")!.GameObject.ActiveSelf);
+        }
+        catch
+        {
+            Console.WriteLine(string.Join("\n", log.TakeLast(60)));
+            throw;
+        }
+        finally
+        {
+            global::GameCenter.GetInstance().CloseAll();
+            Stop(servers);
+            Directory.Delete(dir, true);
+        }
+    }
+
     [Fact]
     public void Panels_fade_in_and_buttons_grow_while_pressed()
     {
