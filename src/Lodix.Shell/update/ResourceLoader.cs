@@ -65,6 +65,8 @@ public sealed class ResourceLoader
     /// </summary>
     public bool TryResume()
     {
+        // Not newer: the manifest fetch refuses it with the reason.
+        if (isUpdateMode && NotNewer() != null) return false;
         if (!File.Exists(LastFlistPath) || !LastFlistIsSigned()) return false;
         var answer = Util.CallMethod("FlistManager", "GetNewFlist", name, ver, dataPath);
         if (At(answer, 0) is not true) return false;

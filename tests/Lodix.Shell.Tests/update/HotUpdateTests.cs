@@ -366,6 +366,8 @@ public sealed class HotUpdateTests : IDisposable
         _f.InstallPublished();
         Assert.Equal(2.0, UpdateRequests.LocalVersion("mainflist"));
         var manifest = _f.ManifestFile("mainflist").Replace("2.txt", announced + ".txt", StringComparison.Ordinal);
+        // A pending manifest of that release, left by an earlier run, is no way round it either.
+        File.Copy(manifest, _f.Data + "Lastmainflist.txt", true);
         ResourceUpdateManager.Instance.StartRun(new() { ["mainflist"] = [announced.ToString(System.Globalization.CultureInfo.InvariantCulture), _f.Services.Url("content") + Path.GetRelativePath(_f.Release, manifest)] });
         Assert.True(_f.Pump(() => _f.DownloadFailed));
         Assert.Contains(_f.Log, l => l.Contains("announces version " + announced + ", not above the installed 2", StringComparison.Ordinal));
