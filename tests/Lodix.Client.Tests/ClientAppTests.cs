@@ -23,6 +23,21 @@ public sealed class ClientAppTests : IDisposable
         Assert.True(Directory.Exists(Path.Combine(_dir, "data")));
     }
 
+    [Fact]
+    public void Without_log_the_log_goes_beside_the_given_data_and_a_log_that_cannot_be_written_does_not_stop_the_game()
+    {
+        var data = Path.Combine(_dir, "data");
+        var (code, _, error) = RunInProcess("--headless", "--quit-after", "0.2", "--data-dir", data);
+        Assert.Equal(ExitCodes.Ok, code);
+        Assert.Contains("started (headless)", File.ReadAllText(Path.Combine(data, ClientApp.LogFileName)));
+
+        var blocked = Path.Combine(_dir, "blocked");
+        Directory.CreateDirectory(Path.Combine(blocked, ClientApp.LogFileName));
+        (code, _, error) = RunInProcess("--headless", "--quit-after", "0.2", "--data-dir", blocked);
+        Assert.Equal(ExitCodes.Ok, code);
+        Assert.Equal("", error);
+    }
+
     [Theory]
     [InlineData(new[] { "--frobnicate" }, ExitCodes.BadCommandLine, "lodix: unknown option --frobnicate")]
     [InlineData(new[] { "--headless", "--settings", "/nonexistent/s.json" }, ExitCodes.StartupFailure, "lodix: cannot read settings /nonexistent/s.json")]
