@@ -65,6 +65,7 @@ public static class ClientApp
         finally
         {
             Lodix.Scripting.Debugging.ScriptDebugger.Current?.Dispose();
+            ScriptProfile.FromStart = null;
         }
     }
 
@@ -207,6 +208,12 @@ public static class ClientApp
         if (!options.Gallery && !options.TestPattern) NativeLayerSimulator.Install().SendCommands(options.Native);
         if (options.Watch != null) StartWatch(runtime, options.Watch);
         if (options.Debug is { } port) StartDebugger(runtime, port, options.Watch ?? Path.Combine("game", "lua"));
+        if (options.Profile is { } profile)
+        {
+            var folder = Path.GetDirectoryName(Path.GetFullPath(profile))!;
+            if (!Directory.Exists(folder)) throw new StartupException($"--profile {profile}: folder {folder} does not exist");
+            ScriptProfile.FromStart = Path.GetFullPath(profile);
+        }
         runtime.Scenes.LoadScene(0);
         runtime.Log.Info($"{runtime.App.ProductName} {runtime.App.Version} started ({(options.Headless ? "headless" : "window")})");
         return input;

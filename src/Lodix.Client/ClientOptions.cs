@@ -28,6 +28,8 @@ public sealed record ClientOptions
     public string? Watch { get; init; }
     /// <summary>Serve the Debug Adapter Protocol on 127.0.0.1 at this port (0: a free one) for an editor's debugger.</summary>
     public int? Debug { get; init; }
+    /// <summary>Sample the scripts' call stacks into this file (speedscope JSON), written at quit.</summary>
+    public string? Profile { get; init; }
 
     private static readonly string[] NoValues = [];
     private static readonly HashSet<string> Repeatable = ["--native", "--input"];
@@ -54,6 +56,7 @@ public sealed record ClientOptions
         ("--input \"[SECONDS:]shot=FILE\"", "write a PNG of the window then (window only)"),
         ("--watch DIR", "development: republish the scripts of DIR (e.g. game/lua) on save and restart them in the running client"),
         ("--debug PORT", "serve the script debugger (Debug Adapter Protocol) on 127.0.0.1:PORT, 0 picks a free port; an editor attaches to it"),
+        ("--profile FILE", "sample the scripts' call stacks (C# calls as their own frames) into FILE, speedscope JSON, written at quit; its folder must exist"),
         ("--help", "print this list"),
     ];
 
@@ -90,6 +93,7 @@ public sealed record ClientOptions
                 case "--screenshot-on": options = options with { ScreenshotOn = NonEmpty(name, Value()) }; break;
                 case "--watch": options = options with { Watch = NonEmpty(name, Value()) }; break;
                 case "--debug": options = options with { Debug = Port(name, Value()) }; break;
+                case "--profile": options = options with { Profile = NonEmpty(name, Value()) }; break;
                 case "--help" or "-h": options = options with { Help = true }; break;
                 case "--gallery": options = options with { Gallery = true }; break;
                 case "--test-pattern": options = options with { TestPattern = true }; break;

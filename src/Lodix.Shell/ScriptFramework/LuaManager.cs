@@ -45,6 +45,7 @@ public sealed class LuaManager : Manager
         lua.OpenCoroutineWaits();
         if (Lodix.Shell.Boot.ShellSettings.Current.ScriptWatchdogSeconds is > 0 and var limit) lua.StartWatchdog(limit);
         Lodix.Scripting.Debugging.ScriptDebugger.Current?.Use(lua);
+        ScriptProfile.Use(lua);
     }
 
     private static LuaState NewState(Type[] bound)
@@ -251,6 +252,7 @@ public sealed class LuaManager : Manager
         if (loop != null) DestroyImmediate(loop);
         loop = null;
         Lodix.Scripting.Debugging.ScriptDebugger.Current?.Release(lua);
+        ScriptProfile.Release(lua);
         lua.Dispose();
         lua = null;
         loader = null;
