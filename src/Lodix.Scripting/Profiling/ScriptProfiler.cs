@@ -7,11 +7,12 @@ using static Lodix.Scripting.Native.LuaNative;
 namespace Lodix.Scripting.Profiling;
 
 /// <summary>
-/// A sampling profiler of the scripts. An instruction-count hook looks at the clock every few hundred Lua instructions
-/// and, once a sampling interval has passed, records the Lua call stack with the time since the last sample as its
-/// weight; returning from a C# function bound to scripts does the same with that function as the innermost frame, so
-/// time spent in the shell's classes shows as their own frames ("C# GameCenter:SendHall"). Only time spent running
-/// scripts is sampled. Written as speedscope JSON (https://www.speedscope.app opens it).
+/// A sampling profiler of the scripts. Once a sampling interval has passed, the Lua call stack is recorded with the
+/// time since the last sample as its weight: on return from a C# function bound to scripts, with that function as the
+/// innermost frame (time in the shell's classes shows as their own frames, "C# GameCenter:SendHall"), or from an
+/// instruction-count hook for stretches of pure Lua. The hook makes the interpreter check every instruction, so it is
+/// armed only for the last tenth of each interval; each frame starts the clock anew, so time
+/// between frames counts for nothing. Written as speedscope JSON (https://www.speedscope.app opens it).
 /// </summary>
 public sealed unsafe class ScriptProfiler
 {
@@ -33,6 +34,7 @@ public sealed unsafe class ScriptProfiler
     private readonly List<double> _weights = new();
     private readonly List<int> _stack = new();
     private long _last;
+    private bool _armed;
 
     internal ScriptProfiler(LuaState state, double intervalMilliseconds)
     {
@@ -40,7 +42,26 @@ public sealed unsafe class ScriptProfiler
         _interval = Math.Max(1, (long)(intervalMilliseconds * Stopwatch.Frequency / 1000));
         _last = _started;
         s_active = this;
-        lua_sethook(state.Handle, &OnHook, LUA_MASKCOUNT, HookInstructions);
+        Arm(state.Handle);
+    }
+
+    private void Arm(IntPtr L)
+    {
+        _armed = true;
+        lua_sethook(L, &OnHook, LUA_MASKCOUNT, HookInstructions);
+    }
+
+    private void Disarm(IntPtr L)
+    {
+        _armed = false;
+        lua_sethook(L, null, 0, 0);
+    }
+
+    /// <summary>A frame begins (the per-frame driver): the time since the last frame's scripts is not theirs.</summary>
+    internal void FrameStart()
+    {
+        _last = Stopwatch.GetTimestamp();
+        if (_armed) Disarm(_state.Handle);
     }
 
     /// <summary>Samples taken so far.</summary>
@@ -48,7 +69,7 @@ public sealed unsafe class ScriptProfiler
 
     internal void Stop()
     {
-        lua_sethook(_state.Handle, null, 0, 0);
+        Disarm(_state.Handle);
         if (s_active == this) s_active = null;
     }
 
@@ -62,6 +83,7 @@ public sealed unsafe class ScriptProfiler
         try
         {
             p.Sample(L, null, now);
+            p.Disarm(L);
         }
         catch (Exception)
         {
@@ -72,7 +94,13 @@ public sealed unsafe class ScriptProfiler
     internal void AfterNative(IntPtr L, LuaCallback callback)
     {
         var now = Stopwatch.GetTimestamp();
-        if (now - _last >= _interval) Sample(L, callback.ProfileName, now);
+        var since = now - _last;
+        if (since >= _interval)
+        {
+            Sample(L, callback.ProfileName, now);
+            if (_armed) Disarm(L);
+        }
+        else if (!_armed && since >= _interval * 9 / 10) Arm(L);
     }
 
     private void Sample(IntPtr L, string? native, long now)
