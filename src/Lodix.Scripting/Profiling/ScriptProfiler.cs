@@ -11,7 +11,7 @@ namespace Lodix.Scripting.Profiling;
 /// time since the last sample as its weight: on return from a C# function bound to scripts, with that function as the
 /// innermost frame (time in the shell's classes shows as their own frames, "C# GameCenter:SendHall"), or from an
 /// instruction-count hook for stretches of pure Lua. The hook makes the interpreter check every instruction, so it is
-/// armed only for the last tenth of each interval; each frame starts the clock anew, so time
+/// armed only for the second half of each interval; each frame starts the clock anew, so time
 /// between frames counts for nothing. Written as speedscope JSON (https://www.speedscope.app opens it).
 /// </summary>
 public sealed unsafe class ScriptProfiler
@@ -100,7 +100,7 @@ public sealed unsafe class ScriptProfiler
             Sample(L, callback.ProfileName, now);
             if (_armed) Disarm(L);
         }
-        else if (!_armed && since >= _interval * 9 / 10) Arm(L);
+        else if (!_armed && since >= _interval / 2) Arm(L);
     }
 
     private void Sample(IntPtr L, string? native, long now)
