@@ -58,7 +58,7 @@ public sealed class HotUpdateTests : IDisposable
         Assert.Equal([1, 2, 3], _f.Downloads.Select(d => d.Index));
         Assert.Equal(_f.Downloads.Select(d => d.Ram).Order(), _f.Downloads.Select(d => d.Ram));
         Assert.Equal(_f.Downloads[^1].TotalRam, _f.Downloads[^1].Ram);
-        Assert.False(Directory.Exists(_f.Data + "staging/mainflist"));
+        Assert.False(Directory.Exists(_f.Data + "staging"));
 
         lua.DoFile("Main");
         Assert.Equal(2L, Convert.ToInt64(lua.CallFunction("Release")![0]));
@@ -133,6 +133,8 @@ public sealed class HotUpdateTests : IDisposable
         { "download information is bad JSON", Outcome.CheckFailed },
         { "download information has wrong types", Outcome.CheckFailed },
         { "version service is down", Outcome.CheckFailed },
+        { "manifest size of a file is one byte more than the file", Outcome.DownloadFailed },
+        { "staging area path in the manifest", Outcome.Refused },
         { "tampered manifest", Outcome.Refused },
         { "manifest path escapes the data directory", Outcome.Refused },
         { "manifest path is absolute", Outcome.Refused },
@@ -201,6 +203,20 @@ public sealed class HotUpdateTests : IDisposable
                 File.WriteAllText(Path.Combine(_f.Release, "escaped.lua"), "x");
                 break;
             }
+            case "manifest size of a file is one byte more than the file" or "staging area path in the manifest":
+            {
+                // Signed by the release key all the same.
+                var manifest = _f.ManifestFile("mainflist");
+                var body = File.ReadAllText(manifest);
+                body = body[..body.IndexOf("#sig|", StringComparison.Ordinal)];
+                body = name.StartsWith("staging", StringComparison.Ordinal)
+                    ? body + "staging/mainflist.journal|" + Md5Of("lua/a.lua") + "|1\n"
+                    : string.Join("\n", body.Split('\n').Select(l => l.StartsWith("lua/a.lua|", StringComparison.Ordinal) ? l[..l.LastIndexOf('|')] + "|" + (long.Parse(l[(l.LastIndexOf('|') + 1)..], System.Globalization.CultureInfo.InvariantCulture) + 1) : l));
+                using var key = ECDsa.Create();
+                key.ImportFromPem(File.ReadAllText(_f.KeyFile));
+                File.WriteAllBytes(manifest, ManifestSignature.Sign(Encoding.UTF8.GetBytes(body), key));
+                break;
+            }
             default: throw new ArgumentException(name);
         }
     }
@@ -255,6 +271,11 @@ public sealed class HotUpdateTests : IDisposable
                 // Wholly the old release: no file that arrived, right or wrong, is in place.
                 Assert.Equal(oldFiles, Changed.Select(p => Installed(p["/files/".Length..])));
                 if (fault == "wrong bytes on both hosts") Assert.Equal(Changed.Order(), _f.Requests("master", "/files/").Order()); // every file was tried
+                if (fault.StartsWith("manifest size", StringComparison.Ordinal))
+                {
+                    Assert.Contains(_f.Log, l => l.Contains("MD5 mismatch: lua/a.lua", StringComparison.Ordinal) && l.Contains("the body has", StringComparison.Ordinal));
+                    break; // the release itself is wrong: a retry fails the same way
+                }
                 // The retry button starts a fresh check, which succeeds once the hosts answer again.
                 _f.Services.Faults.Clear();
                 _f.Downloads.Clear();
