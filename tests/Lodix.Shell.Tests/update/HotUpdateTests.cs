@@ -442,6 +442,31 @@ public sealed class HotUpdateTests : IDisposable
     }
 
     [Fact]
+    public void A_large_file_cut_half_way_is_continued_with_a_range_request_and_verified_to_the_byte()
+    {
+        PrepareUpdate();
+        // 20 MB and one byte: past what a float holds exactly.
+        var big = new byte[20_000_001];
+        new Random(5).NextBytes(big);
+        File.WriteAllBytes(Path.Combine(_f.Release, "files", "big.bin"), big);
+        var md5 = Convert.ToHexStringLower(MD5.HashData(big));
+        _f.Services.Faults.Add(new Fault { Host = "content", Path = "/files/big.bin", Kind = FaultKind.Truncated, Times = 1 });
+        var loader = new ResourceLoader("bigflist", "1", false);
+        File.WriteAllText(loader.LastFlistPath, "#release|bigflist|1\n1|" + _f.ContentBase + "\nbig.bin|" + md5 + "|" + big.Length + "\n");
+        loader.AddLoadInfo([true, new List<string> { "big.bin" }, new List<string> { md5 }, _f.ContentBase, new List<string> { big.Length.ToString(System.Globalization.CultureInfo.InvariantCulture) }]);
+        InstallGame.Instance.flistName = "bigflist";
+        InstallGame.Instance.loader = loader;
+        InstallGame.Instance.StartInstall();
+        Assert.True(_f.Pump(() => InstallGame.Instance.loader == null), _f.LogText);
+
+        Assert.True(File.Exists(loader.FlistPath), _f.LogText);
+        Assert.Equal(md5, HotUpdateFixture.Md5(Path.Combine(_f.Data, "big.bin")));
+        Assert.Equal(2, _f.Requests("content", "/files/big.bin").Count);
+        Assert.Empty(_f.Requests("master"));
+        Assert.Contains(_f.Log, l => l.Contains("big.bin: the transfer was cut after", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void Master_address_replaces_the_host_and_keeps_scheme_port_free_path()
     {
         Assert.Equal("http://M/res/a", ResourceLoader.GetNewAddress("http://H/res/a", "M"));
