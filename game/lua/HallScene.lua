@@ -29,7 +29,7 @@ function HallScene.Start(self)
   for i = 1, HallScene.rows do
     EventUtil.AddClick(Util.Child(go, "Rooms/Room" .. i .. "/BtnJoin"), function() HallScene.Join(i) end)
   end
-  Lang.Bind(Util.Child(go, "BtnLanguage"))
+  Lang.Bind(Util.Child(go, "BtnLanguage"), "HallScene")
   Lang.OnChange("HallScene", HallScene.Retranslate)
   HallScene.Refresh(go)
 end
@@ -153,7 +153,10 @@ end
 
 function HallScene.OnInstall_Fail(errorType)
   Util.Log("HallScene install failed " .. tostring(errorType))
-  HallScene.Show("failed", { "hall.installfailed", tostring(errorType) }, nil)
+  -- The failure in words: the version or the file list could not be had, a file could not be fetched, or a file
+  -- arrived damaged (the error types of the installation).
+  local why = ({ "hall.installerror1", "hall.installerror2", "hall.installerror3" })[tonumber(errorType) or 0] or "hall.installerror"
+  HallScene.Show("failed", { why }, nil)
 end
 
 -- The room list from the hall: one row per room with its seats taken; join only where a seat is free and the player
@@ -169,12 +172,19 @@ function HallScene.ShowRooms(rooms)
       row:SetActive(r ~= nil)
       if r then
         local players, seats = r.players or 0, r.seats or 0
-        Util.Child(go, "Rooms/Room" .. i .. "/Name"):GetComponent(Text).Content = Terms.Get("hall.room", r.name or "", players, seats)
+        Util.Child(go, "Rooms/Room" .. i .. "/Name"):GetComponent(Text).Content = Terms.Get("hall.room", HallScene.RoomName(r), players, seats)
         Util.Child(go, "Rooms/Room" .. i .. "/BtnJoin"):SetActive(players < seats and not Table.room)
       end
     end
   end
   Util.Log("HallScene rooms " .. HallScene.RoomLine(rooms))
+end
+
+-- A room's name in the current language: the hall's rooms are numbered ("Room 1" is 房间 1 in Chinese).
+function HallScene.RoomName(r)
+  local number = r.name and string.match(r.name, "^Room (%d+)$")
+  if number then return Terms.Get("hall.roomname", tonumber(number)) end
+  return r.name or ""
 end
 
 -- "1:0/4 2:1/4 ...": the list as the log shows it.

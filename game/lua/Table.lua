@@ -149,7 +149,47 @@ end
 
 function Table.Ready() send(Table.cmd.ReadyReq, "game.MjReadyReq") end
 
-function Table.Act(request) send(Table.cmd.ActionReq, "game.MjActionReq", request) end
+function Table.Act(request)
+  Table.acted = true
+  send(Table.cmd.ActionReq, "game.MjActionReq", request)
+end
+
+-- Another hand at this table: ready for it; the settlement says so until it starts.
+function Table.NextHand()
+  Table.waitingNext = true
+  Util.Log("Table next hand")
+  Table.Ready()
+  if TableScene and Table.state then TableScene.Refresh(Table.state) end
+end
+
+local function n0(v) return v or 0 end
+
+-- One line per prompt: what is offered and how the player's row is laid out (tiles, the drawn one apart, melds).
+function Table.LogPrompt(s, p)
+  local offers = {}
+  if p.can_win then offers[#offers + 1] = "win" end
+  if p.kongs and #p.kongs > 0 then offers[#offers + 1] = "kong" end
+  if p.can_pong then offers[#offers + 1] = "pong" end
+  if p.chows and #p.chows > 0 then offers[#offers + 1] = "chow" end
+  local mine, meldTiles = s:Mine(), 0
+  for _, m in ipairs(mine.melds) do meldTiles = meldTiles + (#m.tiles == 0 and 4 or #m.tiles) end
+  local apart = #mine.concealed % 3 == 2 and s.drawn ~= nil and mine.concealed[#mine.concealed] == s.drawn
+  Util.Log(string.format("Table prompt %s tiles %d apart %d melds %d meldtiles %d offers %s", p.claim and "claim" or "turn",
+    #mine.concealed, apart and 1 or 0, #mine.melds, meldTiles, table.concat(offers, ",")))
+end
+
+-- A prompt the player left unanswered until the table played it for them (the server's timer): said on screen.
+function Table.CheckTimedOut(s, name, e)
+  local open = Table.open
+  if not open or Table.acted or Const.AutoPlay then return end
+  if name == "tile_discarded" and not open.claim and n0(e.tile_discarded.seat) == s.viewer then
+    Table.open = nil
+    TableScene.Notice(Terms.Get("table.timedout", Terms.TileName(s.lastDiscard // 4)))
+  elseif open.claim and (name == "tile_drawn" or name == "turn_started" or name == "meld_declared" or name == "hand_ended") then
+    Table.open = nil
+    TableScene.Notice(Terms.Get("table.claimtimedout"))
+  end
+end
 
 function Table.Leave()
   Table.leaving = true
@@ -201,6 +241,7 @@ function Table.OnMessage(cmd, payload)
   elseif cmd == Table.cmd.LeaveRsp then
     local rsp = pb.decode("game.MjLeaveRsp", payload)
     Table.wanted, Table.room, Table.state, Table.leaving, Table.link = false, nil, nil, false, nil
+    Table.open, Table.waitingNext = nil, nil
     RoomProtocol.GetInstance():CloseRoomConnect()
     if TableScene then TableScene.Close() end
     if (rsp.code or 0) ~= 0 then
@@ -246,8 +287,14 @@ function Table.OnEvent(e)
       end
     end
   end
+  if name == "hand_started" then Table.waitingNext = nil end
   if TableScene then TableScene.Refresh(s, name, e) end
-  if name == "prompt" then Table.Answer() end
+  if TableScene then Table.CheckTimedOut(s, name, e) end
+  if name == "prompt" then
+    Table.open, Table.acted = e.prompt, false
+    Table.LogPrompt(s, e.prompt)
+    Table.Answer()
+  end
 end
 
 -- Logs the hand we kept beside the one the server shows at the end: they differ only if an event was lost or
@@ -275,6 +322,7 @@ end
 -- Every frame: the turn timer's text, and the scripted player's answer to the reconnect prompt and its way out
 -- after the settlement.
 function Table.Update()
+  if TableScene then TableScene.Update() end
   if Table.reconnectAt and Util.GetTime() >= Table.reconnectAt then Table.Reconnect() end
   if Table.connectUntil and Util.GetTime() >= Table.connectUntil then
     Table.Failed(Terms.Get(Table.link == "hall" and "reconnect.nohall" or "reconnect.unreachable"))
@@ -292,24 +340,17 @@ function Table.Update()
     local left = s:SecondsLeft()
     if left ~= Table.shownSeconds then
       Table.shownSeconds = left
-      TableScene.SetText(TableScene.current, "Centre/Turn", Terms.Get("table.turn", TableScene.SeatName(s, s.current), left))
+      TableScene.SetText(TableScene.current, "Centre/Turn", TableScene.TurnText(s))
     end
   end
 end
 
 -- The table's fixed labels after a language switch (the panel may be shown again without starting anew), then the
 -- texts drawn from the state.
-local labels = {
-  ["Claims/BtnChow/Text"] = "claim.chow", ["Claims/BtnPong/Text"] = "claim.pong", ["Claims/BtnKong/Text"] = "claim.kong",
-  ["Claims/BtnWin/Text"] = "claim.win", ["Claims/BtnPass/Text"] = "claim.pass", ["Settlement/BtnNext/Text"] = "settle.next",
-  ["Reconnect/Heading"] = "reconnect.prompt", ["Reconnect/BtnReconnect/Text"] = "reconnect.button",
-  ["Reconnect/BtnHall/Text"] = "reconnect.hall",
-}
-
 function Table.Retranslate()
   local go = TableScene and TableScene.current
   if not go then return end
-  for path, term in pairs(labels) do TableScene.SetText(go, path, Terms.Get(term)) end
+  TableScene.Retranslate(go)
   Table.shownSeconds = nil
   TableScene.Refresh(Table.state)
 end
