@@ -214,7 +214,7 @@ internal static partial class SceneGenerator
         var button = UiFactory.CreateButton(parent, label, size);
         button.GameObject.Name = name;
         button.GameObject.AddComponent<ButtonAnimation>();
-        if (button.targetGraphic is { } g) g.Color = secondary ? new Color(0.10f, 0.30f, 0.22f) : new Color(0.80f, 0.62f, 0.25f);
+        if (button.targetGraphic is { } g) g.Color = secondary ? new Color(0.04f, 0.13f, 0.10f) : new Color(0.80f, 0.62f, 0.25f);
         button.GameObject.AddComponent<Shadow>();
         if (button.GameObject.GetComponentInChildren<Text>() is { } t)
         {
