@@ -281,6 +281,7 @@ public static class ClientApp
             DesktopUi.Attach(host);
             using var signals = new QuitOnSignals(host.Runtime);
             var input = Prepare(host.Runtime, options, preferences);
+            if (input != null) input.TakeScreenshot = path => host.RequestScreenshot(path);
             host.ShowTestPattern = options.TestPattern;
             host.QuitAfterSeconds = options.QuitAfter;
             var awaited = options.Screenshot != null && options.ScreenshotOn != null;

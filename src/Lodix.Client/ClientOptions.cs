@@ -49,6 +49,7 @@ public sealed record ClientOptions
         ("--input \"[SECONDS:]click=Root/Child/Name\"", "a click on the middle of an object by its scene path, once it is shown"),
         ("--input \"[SECONDS:]key=Name\"", "a key press (Enter, Escape, A, ...)"),
         ("--input \"[SECONDS:]hover=X,Y\"", "rest the pointer at design coordinates until the next click (shows tooltips)"),
+        ("--input \"[SECONDS:]shot=FILE\"", "write a PNG of the window then (window only)"),
         ("--watch DIR", "development: republish the scripts of DIR (e.g. game/lua) on save and restart them in the running client"),
         ("--help", "print this list"),
     ];
