@@ -419,7 +419,11 @@ function TableScene.ShowSettlement(go, s)
   if r.winner == nil then
     result = Terms.Get("settle.draw")
   elseif r.discarder == nil then
-    result = Terms.Get("settle.selfdrawn", TableScene.SeatName(s, r.winner))
+    result = r.winner == s.viewer and Terms.Get("settle.selfdrawnyou") or Terms.Get("settle.selfdrawn", TableScene.SeatName(s, r.winner))
+  elseif r.winner == s.viewer then
+    result = Terms.Get("settle.discardbyyou", TableScene.SeatName(s, r.discarder))
+  elseif r.discarder == s.viewer then
+    result = Terms.Get("settle.discardyou", TableScene.SeatName(s, r.winner))
   else
     result = Terms.Get("settle.discard", TableScene.SeatName(s, r.winner), TableScene.SeatName(s, r.discarder))
   end

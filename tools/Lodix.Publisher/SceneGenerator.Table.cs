@@ -29,7 +29,7 @@ internal static partial class SceneGenerator
         root.Stretch();
         root.GameObject.AddComponent<ScriptFramework.LuaBehaviour>().luaScript = "TableScene";
         root.GameObject.AddComponent<CanvasGroup>();
-        UiFactory.CreateBackdrop(root, new Color(0.07f, 0.30f, 0.20f));
+        FeltBackdrop(root, new Color(0.07f, 0.30f, 0.20f));
         // The felt's lighter middle, where the discards lie.
         var felt = UiFactory.CreateImage(root, "Felt", new Vector2(760, 330), new Color(0.09f, 0.36f, 0.24f), UiFactory.PanelSprite);
         felt.type = ImageType.Sliced;
@@ -95,7 +95,7 @@ internal static partial class SceneGenerator
         var names = new[] { "BtnChow", "BtnPong", "BtnKong", "BtnWin", "BtnPass" };
         for (var i = 0; i < names.Length; i++)
         {
-            var b = GameButton(claims, names[i], "", null, new Vector2(100, 56), 26);
+            var b = GameButton(claims, names[i], "", null, new Vector2(100, 56), 26, secondary: names[i] == "BtnPass");
             b.RectTransform.Set(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(i * 112, 0), new Vector2(100, 56));
         }
         // When a chow can be made more than one way: one button per way, each showing its three tiles.
@@ -116,15 +116,15 @@ internal static partial class SceneGenerator
         Label(notice.RectTransform, "Text", 20, new Vector2(500, 36), 0, -22, Color.White);
         notice.GameObject.SetActive(false);
 
-        var menu = GameButton(root, "BtnMenu", "", null, new Vector2(96, 40), 20);
+        var menu = GameButton(root, "BtnMenu", "", null, new Vector2(96, 40), 20, secondary: true);
         Place(menu.RectTransform, 1070, 600);
         var menuPanel = Dialog(root, "Menu", new Vector2(360, 220));
         Place(GameButton(menuPanel, "BtnLeave", "", null, new Vector2(260, 56), 22).RectTransform, 568, 70);
-        Place(GameButton(menuPanel, "BtnResume", "", null, new Vector2(260, 56), 22).RectTransform, 568, 150);
+        Place(GameButton(menuPanel, "BtnResume", "", null, new Vector2(260, 56), 22, secondary: true).RectTransform, 568, 150);
         var confirm = Dialog(root, "Confirm", new Vector2(460, 220));
         Label(confirm, "Heading", 22, new Vector2(420, 80), 0, -60, Color.White);
         Place(GameButton(confirm, "BtnYes", "", null, new Vector2(180, 56), 22).RectTransform, 568 - 105, 160);
-        Place(GameButton(confirm, "BtnNo", "", null, new Vector2(180, 56), 22).RectTransform, 568 + 105, 160);
+        Place(GameButton(confirm, "BtnNo", "", null, new Vector2(180, 56), 22, secondary: true).RectTransform, 568 + 105, 160);
 
         // Above the player's tiles: the result, the winning hand, everyone's change, then next hand or the hall.
         var settle = UiFactory.CreateImage(root, "Settlement", new Vector2(660, 420), new Color(0.08f, 0.12f, 0.16f, 0.96f), UiFactory.PanelSprite);
@@ -146,7 +146,7 @@ internal static partial class SceneGenerator
         detail.alignment = TextAnchor.UpperCenter;
         var next = GameButton(settle.RectTransform, "BtnNext", "", null, new Vector2(220, 52), 22);
         next.RectTransform.Set(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0.5f), new Vector2(-120, 40), new Vector2(220, 52));
-        var toHall = GameButton(settle.RectTransform, "BtnHall", "", null, new Vector2(220, 52), 22);
+        var toHall = GameButton(settle.RectTransform, "BtnHall", "", null, new Vector2(220, 52), 22, secondary: true);
         toHall.RectTransform.Set(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0.5f), new Vector2(120, 40), new Vector2(220, 52));
         settle.GameObject.SetActive(false);
 
@@ -158,7 +158,7 @@ internal static partial class SceneGenerator
         Label(prompt.RectTransform, "Reason", 18, new Vector2(560, 56), 0, -105, Gold);
         var again = GameButton(prompt.RectTransform, "BtnReconnect", "", null, new Vector2(240, 60), 24);
         again.RectTransform.Set(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0.5f), new Vector2(-135, -190), new Vector2(240, 60));
-        var hall = GameButton(prompt.RectTransform, "BtnHall", "", null, new Vector2(240, 60), 24);
+        var hall = GameButton(prompt.RectTransform, "BtnHall", "", null, new Vector2(240, 60), 24, secondary: true);
         hall.RectTransform.Set(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0.5f), new Vector2(135, -190), new Vector2(240, 60));
         prompt.GameObject.SetActive(false);
         return root.GameObject;
