@@ -59,6 +59,9 @@ public sealed class GroupStaging
         try
         {
             if (Directory.Exists(Root)) Directory.Delete(Root, true);
+            // The area itself goes with its last group, so an idle data directory shows none of it.
+            var area = DataPath + Folder;
+            if (Directory.Exists(area) && !Directory.EnumerateFileSystemEntries(area).Any()) Directory.Delete(area);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

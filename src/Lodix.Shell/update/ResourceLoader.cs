@@ -255,7 +255,7 @@ public sealed class ResourceLoader
         var masterBase = GetNewAddress(fileURL, Const.masterAddress);
         if (isUseMaster) GameDebug.Log("Use Maeter  URL.........................", "Normal");
         var files = new List<GroupFile>(totalCount);
-        for (var i = 0; i < totalCount; i++) files.Add(new GroupFile(updateList[i], md5List[i], (long)Size(ramList[i])));
+        for (var i = 0; i < totalCount; i++) files.Add(new GroupFile(updateList[i], md5List[i], Bytes(ramList[i])));
         var staging = new GroupStaging(dataPath, name);
         staging.Prune(files);
         var download = _download = new GroupDownload(staging, files, fileURL, masterBase, isUseMaster, ShellSettings.Current.DownloadConcurrency);
@@ -407,6 +407,11 @@ public sealed class ResourceLoader
         System.Collections.IEnumerable e when list is not string => e.Cast<object?>().ToList(),
         _ => new List<object?>(),
     };
+
+    /// <summary>A size exactly, in bytes (a float is off by some bytes past 16 MB); -1 when it is not a whole number.</summary>
+    private static long Bytes(object? value) =>
+        value != null && double.TryParse(Convert.ToString(value, CultureInfo.InvariantCulture), NumberStyles.Float, CultureInfo.InvariantCulture, out var v)
+            && v >= 0 && v == Math.Floor(v) && v < 1e15 ? (long)v : -1;
 
     private static float Size(object? value) =>
         value != null && double.TryParse(Convert.ToString(value, CultureInfo.InvariantCulture), NumberStyles.Float, CultureInfo.InvariantCulture, out var v) ? (float)v : 0f;

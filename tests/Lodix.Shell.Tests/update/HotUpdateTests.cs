@@ -58,7 +58,7 @@ public sealed class HotUpdateTests : IDisposable
         Assert.Equal([1, 2, 3], _f.Downloads.Select(d => d.Index));
         Assert.Equal(_f.Downloads.Select(d => d.Ram).Order(), _f.Downloads.Select(d => d.Ram));
         Assert.Equal(_f.Downloads[^1].TotalRam, _f.Downloads[^1].Ram);
-        Assert.False(Directory.Exists(_f.Data + "staging/mainflist"));
+        Assert.False(Directory.Exists(_f.Data + "staging"));
 
         lua.DoFile("Main");
         Assert.Equal(2L, Convert.ToInt64(lua.CallFunction("Release")![0]));
@@ -133,6 +133,8 @@ public sealed class HotUpdateTests : IDisposable
         { "download information is bad JSON", Outcome.CheckFailed },
         { "download information has wrong types", Outcome.CheckFailed },
         { "version service is down", Outcome.CheckFailed },
+        { "manifest size of a file is one byte more than the file", Outcome.DownloadFailed },
+        { "staging area path in the manifest", Outcome.Refused },
         { "tampered manifest", Outcome.Refused },
         { "manifest path escapes the data directory", Outcome.Refused },
         { "manifest path is absolute", Outcome.Refused },
@@ -201,6 +203,20 @@ public sealed class HotUpdateTests : IDisposable
                 File.WriteAllText(Path.Combine(_f.Release, "escaped.lua"), "x");
                 break;
             }
+            case "manifest size of a file is one byte more than the file" or "staging area path in the manifest":
+            {
+                // Signed by the release key all the same.
+                var manifest = _f.ManifestFile("mainflist");
+                var body = File.ReadAllText(manifest);
+                body = body[..body.IndexOf("#sig|", StringComparison.Ordinal)];
+                body = name.StartsWith("staging", StringComparison.Ordinal)
+                    ? body + "staging/mainflist.journal|" + Md5Of("lua/a.lua") + "|1\n"
+                    : string.Join("\n", body.Split('\n').Select(l => l.StartsWith("lua/a.lua|", StringComparison.Ordinal) ? l[..l.LastIndexOf('|')] + "|" + (long.Parse(l[(l.LastIndexOf('|') + 1)..], System.Globalization.CultureInfo.InvariantCulture) + 1) : l));
+                using var key = ECDsa.Create();
+                key.ImportFromPem(File.ReadAllText(_f.KeyFile));
+                File.WriteAllBytes(manifest, ManifestSignature.Sign(Encoding.UTF8.GetBytes(body), key));
+                break;
+            }
             default: throw new ArgumentException(name);
         }
     }
@@ -255,6 +271,11 @@ public sealed class HotUpdateTests : IDisposable
                 // Wholly the old release: no file that arrived, right or wrong, is in place.
                 Assert.Equal(oldFiles, Changed.Select(p => Installed(p["/files/".Length..])));
                 if (fault == "wrong bytes on both hosts") Assert.Equal(Changed.Order(), _f.Requests("master", "/files/").Order()); // every file was tried
+                if (fault.StartsWith("manifest size", StringComparison.Ordinal))
+                {
+                    Assert.Contains(_f.Log, l => l.Contains("MD5 mismatch: lua/a.lua", StringComparison.Ordinal) && l.Contains("the body has", StringComparison.Ordinal));
+                    break; // the release itself is wrong: a retry fails the same way
+                }
                 // The retry button starts a fresh check, which succeeds once the hosts answer again.
                 _f.Services.Faults.Clear();
                 _f.Downloads.Clear();
@@ -418,6 +439,31 @@ public sealed class HotUpdateTests : IDisposable
         var order = File.ReadAllLines(_f.ManifestFile("mainflist")).Where(l => l.Length > 0 && l[0] != '#').Skip(1).Select(l => "/files/" + l.Split('|')[0]).Where(Changed.Contains);
         Assert.Equal(order, _f.Requests("content", "/files/"));
         Assert.Equal([1, 2, 3], _f.Downloads.Select(d => d.Index));
+    }
+
+    [Fact]
+    public void A_large_file_cut_half_way_is_continued_with_a_range_request_and_verified_to_the_byte()
+    {
+        PrepareUpdate();
+        // 20 MB and one byte: past what a float holds exactly.
+        var big = new byte[20_000_001];
+        new Random(5).NextBytes(big);
+        File.WriteAllBytes(Path.Combine(_f.Release, "files", "big.bin"), big);
+        var md5 = Convert.ToHexStringLower(MD5.HashData(big));
+        _f.Services.Faults.Add(new Fault { Host = "content", Path = "/files/big.bin", Kind = FaultKind.Truncated, Times = 1 });
+        var loader = new ResourceLoader("bigflist", "1", false);
+        File.WriteAllText(loader.LastFlistPath, "#release|bigflist|1\n1|" + _f.ContentBase + "\nbig.bin|" + md5 + "|" + big.Length + "\n");
+        loader.AddLoadInfo([true, new List<string> { "big.bin" }, new List<string> { md5 }, _f.ContentBase, new List<string> { big.Length.ToString(System.Globalization.CultureInfo.InvariantCulture) }]);
+        InstallGame.Instance.flistName = "bigflist";
+        InstallGame.Instance.loader = loader;
+        InstallGame.Instance.StartInstall();
+        Assert.True(_f.Pump(() => InstallGame.Instance.loader == null), _f.LogText);
+
+        Assert.True(File.Exists(loader.FlistPath), _f.LogText);
+        Assert.Equal(md5, HotUpdateFixture.Md5(Path.Combine(_f.Data, "big.bin")));
+        Assert.Equal(2, _f.Requests("content", "/files/big.bin").Count);
+        Assert.Empty(_f.Requests("master"));
+        Assert.Contains(_f.Log, l => l.Contains("big.bin: the transfer was cut after", StringComparison.Ordinal));
     }
 
     [Fact]
