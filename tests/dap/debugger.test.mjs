@@ -4,7 +4,7 @@
 import { test } from 'node:test';
 import assert from 'node:assert/strict';
 import { spawn } from 'node:child_process';
-import { mkdtempSync, rmSync } from 'node:fs';
+import { mkdtempSync, readFileSync, rmSync } from 'node:fs';
 import { tmpdir } from 'node:os';
 import path from 'node:path';
 import dts from '@vscode/debugadapter-testsupport';
@@ -16,11 +16,19 @@ const packaged = process.env.LODIX_PACKAGED ?? path.join(repo, 'artifacts/packag
 const sources = path.join(repo, 'game', 'lua');
 const loginScene = path.join(sources, 'LoginScene.lua');
 const hall = path.join(sources, 'Hall.lua');
+// Lines found by their text, so the test follows edits of the sample scripts.
+const lineOf = (file, text) => {
+  const i = readFileSync(file, 'utf8').split('\n').findIndex((l) => l.includes(text));
+  assert.ok(i >= 0, `no "${text}" in ${file}`);
+  return i + 1;
+};
+const guestLine = lineOf(loginScene, 'Util.Log("LoginScene guest login")'); // the first line of LoginScene.OnGuest
+const guestLogin = lineOf(hall, 'function Hall.GuestLogin()');
 
 // Starts the client headless with the debugger on a free port; resolves with the port once it listens.
 function startGame(dir, clickAt) {
   const args = [client, '--headless', '--settings', path.join(repo, 'game/settings.dev.json'), '--packaged-dir', packaged,
-    '--data-dir', path.join(dir, 'data'), '--quit-after', '90', '--debug', '0', '--watch', sources,
+    '--data-dir', path.join(dir, 'data'), '--quit-after', '100', '--debug', '0', '--watch', sources,
     '--input', '0.3:click=LogoCanvas/Privacy/Card/BtnOK', '--input', `${clickAt}:click=Canvas/loginscene/BtnGuest`];
   const game = spawn('dotnet', args, { stdio: ['ignore', 'pipe', 'pipe'] });
   const lines = [];
@@ -39,7 +47,12 @@ function startGame(dir, clickAt) {
   return { game, port, lines };
 }
 
+// Progress on standard error (TAP comments), so a run that stalls shows where.
+const started = Date.now();
+const step = (what) => console.error(`${((Date.now() - started) / 1000).toFixed(1)} s: ${what}`);
+
 async function attach(port) {
+  step(`attaching to 127.0.0.1:${port}`);
   const dc = new DebugClient('node', 'unused', 'lodix');
   dc.defaultTimeout = 30000;
   await dc.start(port);
@@ -48,6 +61,7 @@ async function attach(port) {
   const initialized = dc.waitForEvent('initialized');
   await dc.attachRequest({});
   await initialized;
+  step('attached');
   return dc;
 }
 
@@ -68,7 +82,7 @@ const variable = async (dc, reference, name) => {
   return v;
 };
 
-test('a breakpoint in LoginScene.lua stops the guest button; locals, evaluate, steps and continue', { timeout: 120000 }, async () => {
+test('a breakpoint in LoginScene.lua stops the guest button; locals, evaluate, steps and continue', { timeout: 75000 }, async () => {
   const dir = mkdtempSync(path.join(tmpdir(), 'lodix-dap-'));
   // The click comes late enough for the breakpoints to be set first, even on a busy machine.
   const { game, port, lines } = startGame(dir, 8);
@@ -76,14 +90,16 @@ test('a breakpoint in LoginScene.lua stops the guest button; locals, evaluate, s
   try {
     dc = await attach(await port);
     // Beside it, a conditional breakpoint that never holds: it may not stop.
-    const set = await dc.setBreakpointsRequest({ source: { path: loginScene }, breakpoints: [{ line: 43 }, { line: 44, condition: 'LoginScene == nil' }] });
+    const set = await dc.setBreakpointsRequest({ source: { path: loginScene }, breakpoints: [{ line: guestLine }, { line: guestLine + 1, condition: 'LoginScene == nil' }] });
     assert.deepEqual(set.body.breakpoints.map((b) => b.verified), [true, true]);
     await dc.setExceptionBreakpointsRequest({ filters: ['uncaught'] });
     await dc.configurationDoneRequest();
+    step(`configured; waiting for the guest button to stop at LoginScene.lua:${guestLine}`);
 
-    const stack = await dc.assertStoppedLocation('breakpoint', { path: loginScene, line: 43 });
+    const stack = await dc.assertStoppedLocation('breakpoint', { path: loginScene, line: guestLine });
     const top = stack.body.stackFrames[0];
-    assert.match(top.name, /LoginScene:42/); // the handler is called from the engine, so it has no name of its own
+    step('stopped at the breakpoint');
+    assert.match(top.name, new RegExp(`LoginScene:${guestLine - 1}`)); // the handler is called from the engine, so it has no name of its own
 
     // Evaluate in the frame: a script expression and a call into a bound class.
     const md5 = await dc.evaluateRequest({ expression: "Util.md5('')", frameId: top.id, context: 'watch' });
@@ -92,11 +108,12 @@ test('a breakpoint in LoginScene.lua stops the guest button; locals, evaluate, s
     assert.equal(sum.body.result, '1701');
 
     // Over the log line, into Hall.GuestLogin, then two lines on to where its local holds the game center.
-    await Promise.all([dc.nextRequest({ threadId: 1 }), dc.assertStoppedLocation('step', { path: loginScene, line: 44 })]);
-    await Promise.all([dc.stepInRequest({ threadId: 1 }), dc.assertStoppedLocation('step', { path: hall, line: 20 })]);
-    await Promise.all([dc.nextRequest({ threadId: 1 }), dc.assertStoppedLocation('step', { path: hall, line: 21 })]);
-    const inHall = await Promise.all([dc.nextRequest({ threadId: 1 }), dc.assertStoppedLocation('step', { path: hall, line: 22 })]);
+    await Promise.all([dc.nextRequest({ threadId: 1 }), dc.assertStoppedLocation('step', { path: loginScene, line: guestLine + 1 })]);
+    await Promise.all([dc.stepInRequest({ threadId: 1 }), dc.assertStoppedLocation('step', { path: hall, line: guestLogin + 1 })]);
+    await Promise.all([dc.nextRequest({ threadId: 1 }), dc.assertStoppedLocation('step', { path: hall, line: guestLogin + 2 })]);
+    const inHall = await Promise.all([dc.nextRequest({ threadId: 1 }), dc.assertStoppedLocation('step', { path: hall, line: guestLogin + 3 })]);
     const frame = inHall[1].body.stackFrames[0];
+    step('stepped into Hall.GuestLogin');
     const scopes = (await dc.scopesRequest({ frameId: frame.id })).body.scopes;
     assert.deepEqual(scopes.map((s) => s.name), ['Locals', 'Upvalues', 'Globals']);
     const center = await variable(dc, scopes[0].variablesReference, 'center');
@@ -111,7 +128,7 @@ test('a breakpoint in LoginScene.lua stops the guest button; locals, evaluate, s
 
     // Out of Hall.GuestLogin back to OnGuest (the rest of it runs and its log line reaches the editor), then on.
     const connecting = outputHolding(dc, 'Hall connecting');
-    await Promise.all([dc.stepOutRequest({ threadId: 1 }), dc.assertStoppedLocation('step', { path: loginScene, line: 45 })]);
+    await Promise.all([dc.stepOutRequest({ threadId: 1 }), dc.assertStoppedLocation('step', { path: loginScene, line: guestLine + 2 })]);
     assert.equal((await connecting).body.category, 'stdout');
     await dc.continueRequest({ threadId: 1 });
     await dc.disconnectRequest({});
