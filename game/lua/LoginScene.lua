@@ -35,9 +35,21 @@ function LoginScene.OnDestroy(self) end
 -- Called by init once the panel is up: the server check starts with the panel and reports to TestFinish.
 function LoginScene.OnCreate(obj, panel)
   LoginScene.current = obj
+  LoginScene.CoverLoadScreen()
   LoginScene.check = obj:GetComponent(ServerCheck) or obj:AddComponent(ServerCheck)
   LoginScene.ShowServers()
   Util.Log("LoginScene shown")
+end
+
+-- The login panel fades in over the load screen: only the load screen's backdrop (the same colour as the panel's)
+-- stays beneath it, so its title, bar and lines never show through beside the panel's own.
+function LoginScene.CoverLoadScreen()
+  local load = GameObject.Find("LoadCanvas")
+  if not load then return end
+  for _, name in ipairs({ "Felt", "Title", "Slider", "Value", "Tip", "AgainBtn" }) do
+    local part = Util.Child(load, name)
+    if part then part:SetActive(false) end
+  end
 end
 
 -- Guest login: through the hall server, then on to the hall placeholder.

@@ -9,7 +9,7 @@ TableScene.shown = TableScene.shown or {} -- what each tile slot shows, by its p
 local UIText = Lodix.Engine.UI.Text
 local UIImage = Lodix.Engine.UI.Image
 local back = 34 -- the tile sheet's last picture
-local handSlots, meldSlots, discardSlots = 14, 20, 24
+local handSlots, meldSlots, discardSlots, wallStacks = 14, 20, 24, 24
 local flyTime, popTime = 0.25, 0.3
 local claimButtons = { BtnChow = "claim.chow", BtnPong = "claim.pong", BtnKong = "claim.kong", BtnWin = "claim.win", BtnPass = "claim.pass" }
 local handStep, drawnGap, meldStep, meldGap = 62, 16, 45, 12
@@ -93,13 +93,15 @@ function TableScene.Notice(text)
   Util.Log("TableScene notice " .. text)
 end
 
+function TableScene.HideNotice()
+  TableScene.noticeUntil = nil
+  local go = TableScene.current
+  local notice = go and Util.Child(go, "Notice")
+  if notice then notice:SetActive(false) end
+end
+
 function TableScene.Update()
-  if TableScene.noticeUntil and Util.GetTime() >= TableScene.noticeUntil then
-    TableScene.noticeUntil = nil
-    local go = TableScene.current
-    local notice = go and Util.Child(go, "Notice")
-    if notice then notice:SetActive(false) end
-  end
+  if TableScene.noticeUntil and Util.GetTime() >= TableScene.noticeUntil then TableScene.HideNotice() end
 end
 
 function TableScene.SetText(go, path, text)
@@ -224,6 +226,9 @@ function TableScene.Refresh(s, name, e)
   if not (go and s) then return end
   TableScene.SetText(go, "Centre/HandNo", Terms.Get("table.hand", s.hand))
   TableScene.SetText(go, "Centre/Wall", Terms.Get("table.wall", s.wall))
+  local stacks = {}
+  for i = 1, math.min(wallStacks, math.ceil((s.wall or 0) / 4)) do stacks[i] = back end
+  TableScene.ShowTiles(go, "Centre/WallRow/", stacks, wallStacks)
   TableScene.SetText(go, "Centre/Turn", TableScene.TurnText(s))
   local active = TableScene.Active(s)
   for seat = 0, 3 do
@@ -248,6 +253,7 @@ function TableScene.Refresh(s, name, e)
   end
   TableScene.ShowHand(go, s)
   TableScene.MarkClaimable(go, s)
+  if s.prompt and TableScene.noticeUntil then TableScene.HideNotice() end -- the claim buttons take its place
   TableScene.ShowClaims(go, s.prompt)
   TableScene.ShowSettlement(go, s)
   if name == "tile_discarded" then TableScene.FlyDiscard(go, s, e.tile_discarded.seat or 0) end
@@ -419,7 +425,11 @@ function TableScene.ShowSettlement(go, s)
   if r.winner == nil then
     result = Terms.Get("settle.draw")
   elseif r.discarder == nil then
-    result = Terms.Get("settle.selfdrawn", TableScene.SeatName(s, r.winner))
+    result = r.winner == s.viewer and Terms.Get("settle.selfdrawnyou") or Terms.Get("settle.selfdrawn", TableScene.SeatName(s, r.winner))
+  elseif r.winner == s.viewer then
+    result = Terms.Get("settle.discardbyyou", TableScene.SeatName(s, r.discarder))
+  elseif r.discarder == s.viewer then
+    result = Terms.Get("settle.discardyou", TableScene.SeatName(s, r.winner))
   else
     result = Terms.Get("settle.discard", TableScene.SeatName(s, r.winner), TableScene.SeatName(s, r.discarder))
   end

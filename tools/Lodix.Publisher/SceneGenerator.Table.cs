@@ -29,7 +29,7 @@ internal static partial class SceneGenerator
         root.Stretch();
         root.GameObject.AddComponent<ScriptFramework.LuaBehaviour>().luaScript = "TableScene";
         root.GameObject.AddComponent<CanvasGroup>();
-        UiFactory.CreateBackdrop(root, new Color(0.07f, 0.30f, 0.20f));
+        FeltBackdrop(root, new Color(0.07f, 0.30f, 0.20f));
         // The felt's lighter middle, where the discards lie.
         var felt = UiFactory.CreateImage(root, "Felt", new Vector2(760, 330), new Color(0.09f, 0.36f, 0.24f), UiFactory.PanelSprite);
         felt.type = ImageType.Sliced;
@@ -40,12 +40,23 @@ internal static partial class SceneGenerator
         for (var i = 0; i < TileSprites.Length; i++) UiFactory.CreateImage(faces, "F" + i, new Vector2(TileFaces.Width, TileFaces.Height), Color.White, TileSprites[i]);
         faces.GameObject.SetActive(false);
 
-        var centre = UiFactory.CreateImage(root, "Centre", new Vector2(240, 100), new Color(0.04f, 0.18f, 0.12f, 0.92f), UiFactory.PanelSprite);
+        var centre = UiFactory.CreateImage(root, "Centre", new Vector2(260, 112), new Color(0.04f, 0.18f, 0.12f, 0.92f), UiFactory.PanelSprite);
         centre.type = ImageType.Sliced;
         Place(centre.RectTransform, 568, 262);
-        Label(centre.RectTransform, "HandNo", 18, new Vector2(230, 26), 0, -18, Color.White);
-        Label(centre.RectTransform, "Wall", 22, new Vector2(230, 30), 0, -48, Gold);
-        Label(centre.RectTransform, "Turn", 18, new Vector2(230, 26), 0, -80, Color.White);
+        Label(centre.RectTransform, "HandNo", 18, new Vector2(250, 24), 0, -16, Color.White);
+        Label(centre.RectTransform, "Wall", 20, new Vector2(250, 26), 0, -40, Gold);
+        // The wall itself: one small back for every four tiles left in it.
+        var wall = UiFactory.CreateObject("WallRow", centre.RectTransform, new Vector2(260, 112));
+        wall.Stretch();
+        var topMiddle = new Vector2(0.5f, 1);
+        for (var i = 0; i < WallStacks; i++)
+        {
+            var stack = UiFactory.CreateImage(wall, (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), new Vector2(8, 11), Color.White, TileSprites[^1]);
+            stack.RectTransform.Set(topMiddle, topMiddle, new Vector2(0.5f), new Vector2((i - (WallStacks - 1) / 2f) * 10, -64), new Vector2(8, 11));
+            stack.raycastTarget = false;
+            stack.GameObject.SetActive(false);
+        }
+        Label(centre.RectTransform, "Turn", 18, new Vector2(250, 24), 0, -90, Color.White);
 
         // Seat places, by position from the player: 0 bottom, 1 right, 2 top, 3 left. Melds take five slots each
         // (a kong's four and a gap); discards wrap in rows.
@@ -90,12 +101,21 @@ internal static partial class SceneGenerator
             tile.GameObject.SetActive(false);
         }
 
+        // One line for what happened without the player (a turn played for them when its time ran out), where the
+        // claim buttons show: the next prompt hides it, and the buttons come after it, above.
+        var notice = UiFactory.CreateImage(root, "Notice", new Vector2(520, 44), new Color(0.05f, 0.05f, 0.05f, 0.85f), UiFactory.PanelSprite);
+        notice.type = ImageType.Sliced;
+        notice.raycastTarget = false;
+        Place(notice.RectTransform, 568, 476);
+        Label(notice.RectTransform, "Text", 20, new Vector2(500, 36), 0, -22, Color.White);
+        notice.GameObject.SetActive(false);
+
         var claims = UiFactory.CreateObject("Claims", root, new Vector2(560, 64));
         Place(claims, 568, 476);
         var names = new[] { "BtnChow", "BtnPong", "BtnKong", "BtnWin", "BtnPass" };
         for (var i = 0; i < names.Length; i++)
         {
-            var b = GameButton(claims, names[i], "", null, new Vector2(100, 56), 26);
+            var b = GameButton(claims, names[i], "", null, new Vector2(100, 56), 26, secondary: names[i] == "BtnPass");
             b.RectTransform.Set(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(i * 112, 0), new Vector2(100, 56));
         }
         // When a chow can be made more than one way: one button per way, each showing its three tiles.
@@ -108,23 +128,15 @@ internal static partial class SceneGenerator
         }
         chows.GameObject.SetActive(false);
 
-        // One line for what happened without the player (a turn played for them when its time ran out).
-        var notice = UiFactory.CreateImage(root, "Notice", new Vector2(520, 44), new Color(0.05f, 0.05f, 0.05f, 0.85f), UiFactory.PanelSprite);
-        notice.type = ImageType.Sliced;
-        notice.raycastTarget = false;
-        Place(notice.RectTransform, 568, 330);
-        Label(notice.RectTransform, "Text", 20, new Vector2(500, 36), 0, -22, Color.White);
-        notice.GameObject.SetActive(false);
-
-        var menu = GameButton(root, "BtnMenu", "", null, new Vector2(96, 40), 20);
+        var menu = GameButton(root, "BtnMenu", "", null, new Vector2(96, 40), 20, secondary: true);
         Place(menu.RectTransform, 1070, 600);
         var menuPanel = Dialog(root, "Menu", new Vector2(360, 220));
         Place(GameButton(menuPanel, "BtnLeave", "", null, new Vector2(260, 56), 22).RectTransform, 568, 70);
-        Place(GameButton(menuPanel, "BtnResume", "", null, new Vector2(260, 56), 22).RectTransform, 568, 150);
+        Place(GameButton(menuPanel, "BtnResume", "", null, new Vector2(260, 56), 22, secondary: true).RectTransform, 568, 150);
         var confirm = Dialog(root, "Confirm", new Vector2(460, 220));
         Label(confirm, "Heading", 22, new Vector2(420, 80), 0, -60, Color.White);
         Place(GameButton(confirm, "BtnYes", "", null, new Vector2(180, 56), 22).RectTransform, 568 - 105, 160);
-        Place(GameButton(confirm, "BtnNo", "", null, new Vector2(180, 56), 22).RectTransform, 568 + 105, 160);
+        Place(GameButton(confirm, "BtnNo", "", null, new Vector2(180, 56), 22, secondary: true).RectTransform, 568 + 105, 160);
 
         // Above the player's tiles: the result, the winning hand, everyone's change, then next hand or the hall.
         var settle = UiFactory.CreateImage(root, "Settlement", new Vector2(660, 420), new Color(0.08f, 0.12f, 0.16f, 0.96f), UiFactory.PanelSprite);
@@ -146,7 +158,7 @@ internal static partial class SceneGenerator
         detail.alignment = TextAnchor.UpperCenter;
         var next = GameButton(settle.RectTransform, "BtnNext", "", null, new Vector2(220, 52), 22);
         next.RectTransform.Set(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0.5f), new Vector2(-120, 40), new Vector2(220, 52));
-        var toHall = GameButton(settle.RectTransform, "BtnHall", "", null, new Vector2(220, 52), 22);
+        var toHall = GameButton(settle.RectTransform, "BtnHall", "", null, new Vector2(220, 52), 22, secondary: true);
         toHall.RectTransform.Set(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0.5f), new Vector2(120, 40), new Vector2(220, 52));
         settle.GameObject.SetActive(false);
 
@@ -158,7 +170,7 @@ internal static partial class SceneGenerator
         Label(prompt.RectTransform, "Reason", 18, new Vector2(560, 56), 0, -105, Gold);
         var again = GameButton(prompt.RectTransform, "BtnReconnect", "", null, new Vector2(240, 60), 24);
         again.RectTransform.Set(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0.5f), new Vector2(-135, -190), new Vector2(240, 60));
-        var hall = GameButton(prompt.RectTransform, "BtnHall", "", null, new Vector2(240, 60), 24);
+        var hall = GameButton(prompt.RectTransform, "BtnHall", "", null, new Vector2(240, 60), 24, secondary: true);
         hall.RectTransform.Set(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0.5f), new Vector2(135, -190), new Vector2(240, 60));
         prompt.GameObject.SetActive(false);
         return root.GameObject;
@@ -175,6 +187,9 @@ internal static partial class SceneGenerator
         dim.GameObject.SetActive(false);
         return card.RectTransform;
     }
+
+    /// <summary>Backs of the centre's wall row, each four tiles of the wall (a full live wall has some 84).</summary>
+    public const int WallStacks = 24;
 
     /// <summary>Slots of a seat's meld row (four melds of up to four tiles, each followed by a gap) and of its discards.</summary>
     public const int MeldSlots = 20, DiscardSlots = 24;

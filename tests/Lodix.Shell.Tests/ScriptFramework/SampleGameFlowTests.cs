@@ -215,6 +215,13 @@ public sealed class SampleGameFlowTests : IDisposable
         Assert.Equal(["MJ_ACTION_CHOW", 1L], _f.Lua.lua.DoString("return Sent[1].action, Sent[1].kind"));
         Assert.False(table.Transform.Find("Chows")!.GameObject.ActiveSelf);
 
+        // A turn left until its time ran out: the table played it, and the screen says so until the next prompt.
+        _f.Lua.lua.DoString("Table.OnEvent({ prompt = { time_left_ms = 9000 } }); Table.OnEvent({ tile_discarded = { tile = 4 } })");
+        Assert.True(table.Transform.Find("Notice")!.GameObject.ActiveSelf);
+        Assert.Equal("时间到，已替你打出 二万", TextAt("Notice/Text"));
+        _f.Lua.lua.DoString("Table.OnEvent({ prompt = { claim = true, tile = 8, time_left_ms = 9000, can_pong = true } })");
+        Assert.False(table.Transform.Find("Notice")!.GameObject.ActiveSelf);
+
         // The settlement stays at the table: next hand readies, the hall button leaves.
         _f.Lua.lua.DoString(EndedTable + "\nTable.Ready = function() Readied = true end");
         Assert.True(table.Transform.Find("Settlement/BtnHall")!.GameObject.ActiveInHierarchy);
