@@ -43,6 +43,7 @@ public static class BenchCommand
             new("load-soak", "200 tables playing and 1,000 players listing rooms for 10 minutes (2 with --quick): the servers' memory every 30 s", false, r => LoadBench.Soak(r.Output, r.Quick)),
             new("mahjong", "one hand played by four bots beside seats that throw what they drew", false, _ => MahjongHandBenchmark.Run(Console.Out)),
             new("table", "the client's CPU time per frame at the mahjong table mid-hand beside its idle login screen", true, r => TableFrameTime.Run(r.Output, r.Quick)),
+            new("memory", "the shipped Linux build's peak RSS at login beside a bare MonoGame window with a render target, and its RSS over a soak at the table", true, r => ShippedMemory.Run(r.Output, r.Quick)),
             new("idle", "CPU of the client's idle login screen beside a bare MonoGame loop that only clears, and the test pattern's frame rate", true, r => IdleScreenLoad.Run(r.Output, r.Quick)),
         };
         var classes = typeof(BenchCommand).Assembly.GetTypes()
@@ -71,6 +72,7 @@ public static class BenchCommand
     {
         if (args is ["--bare-clear-loop", var seconds, var fps]) return BareClearLoop.Run(double.Parse(seconds), int.Parse(fps));
         if (args is ["--echo-server"]) return LoadBench.ServeEcho();
+        if (args is ["--bare-render-target", var rtSeconds, var rtFps]) return BareClearLoop.Run(double.Parse(rtSeconds), int.Parse(rtFps), renderTarget: true);
         var split = Array.IndexOf(args, "--");
         var own = split < 0 ? args : args[..split];
         var passOn = split < 0 ? [] : args[(split + 1)..];

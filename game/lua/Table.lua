@@ -135,8 +135,14 @@ function Table.OnEvent(e)
   elseif name == "scores_saved" then
     Util.Log("Table score saved " .. tostring(s:Mine().player and s:Mine().player.score))
     if Const.AutoPlay then
-      Table.played = true
-      Table.leaveAt = Util.GetTime() + Table.settleTime
+      -- Another hand at the same table, until the settings' number of hands is played (0: no limit, for soak runs).
+      Table.handsPlayed = (Table.handsPlayed or 0) + 1
+      if Const.AutoPlayHands > 0 and Table.handsPlayed >= Const.AutoPlayHands then
+        Table.played = true
+        Table.leaveAt = Util.GetTime() + Table.settleTime
+      else
+        Table.readyAt = Util.GetTime() + Table.settleTime
+      end
     end
   end
   if TableScene then TableScene.Refresh(s, name, e) end
@@ -169,6 +175,10 @@ end
 -- after the settlement.
 function Table.Update()
   if Table.reconnectAt and Util.GetTime() >= Table.reconnectAt then Table.Reconnect() end
+  if Table.readyAt and Util.GetTime() >= Table.readyAt then
+    Table.readyAt = nil
+    Table.Ready()
+  end
   if Table.leaveAt and Util.GetTime() >= Table.leaveAt then
     Table.leaveAt = nil
     Table.Leave()

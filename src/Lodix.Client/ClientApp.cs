@@ -64,12 +64,22 @@ public static class ClientApp
         }
     }
 
+    /// <summary>The settings a player build ships beside the program, read when no <c>--settings</c> is given.</summary>
+    public const string ShippedSettingsFile = "settings.json";
+
     private static ClientSettings ReadSettings(ClientOptions options)
     {
-        if (options.SettingsFile == null) return ClientSettings.Default;
-        var settings = ClientSettings.Load(options.SettingsFile);
-        ApplyShellSettings(settings, options.SettingsFile);
+        var file = options.SettingsFile ?? ShippedSettings();
+        if (file == null) return ClientSettings.Default;
+        var settings = ClientSettings.Load(file);
+        ApplyShellSettings(settings, file);
         return settings;
+    }
+
+    private static string? ShippedSettings()
+    {
+        var file = Path.Combine(AppEnvironment.ShippedFilesPath(AppContext.BaseDirectory), ShippedSettingsFile);
+        return File.Exists(file) ? file : null;
     }
 
     /// <summary>Runs a start step; when it fails, a fault of the settings file is reported instead, since it would have been found first.</summary>
@@ -162,16 +172,16 @@ public static class ClientApp
     /// <summary>Log file and first scene, the same for window and headless runs.</summary>
     internal static ScriptedInput? Prepare(EngineRuntime runtime, ClientOptions options, PreferencesAhead? preferences = null)
     {
-        if (options.LogFile != null)
+        var logFile = options.LogFile ?? DefaultLogFile(runtime.App, options);
+        try
         {
-            try
-            {
-                runtime.Log.SetFile(options.LogFile);
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                throw new StartupException($"cannot open log file {options.LogFile}: {e.Message}");
-            }
+            runtime.Log.SetFile(logFile);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // A log asked for must be written; the default one is a convenience that never stops the game.
+            if (options.LogFile != null) throw new StartupException($"cannot open log file {options.LogFile}: {e.Message}");
+            runtime.Log.Warning($"cannot write the log {logFile}: {e.Message}");
         }
         try
         {
@@ -196,6 +206,16 @@ public static class ClientApp
         runtime.Log.Info($"{runtime.App.ProductName} {runtime.App.Version} started ({(options.Headless ? "headless" : "window")})");
         return input;
     }
+
+    /// <summary>
+    /// Where the log goes without <c>--log</c>: into a data directory given on the command line (a run of its own keeps
+    /// its log beside its data), otherwise the platform's log folder.
+    /// </summary>
+    internal static string DefaultLogFile(AppEnvironment app, ClientOptions options) =>
+        Path.Combine(options.DataDir != null ? app.PersistentDataPath : UserFolders.Current.Logs(app.ProductName), LogFileName);
+
+    /// <summary>The log's file name in its default place.</summary>
+    public const string LogFileName = "lodix.log";
 
     /// <summary>The script watch lives as long as the engine: it hooks into the frame, outside the objects a restart destroys.</summary>
     private static void StartWatch(EngineRuntime runtime, string folder)
@@ -261,6 +281,7 @@ public static class ClientApp
             DesktopUi.Attach(host);
             using var signals = new QuitOnSignals(host.Runtime);
             var input = Prepare(host.Runtime, options, preferences);
+            if (input != null) input.TakeScreenshot = path => host.RequestScreenshot(path);
             host.ShowTestPattern = options.TestPattern;
             host.QuitAfterSeconds = options.QuitAfter;
             var awaited = options.Screenshot != null && options.ScreenshotOn != null;

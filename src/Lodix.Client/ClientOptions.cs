@@ -33,10 +33,10 @@ public sealed record ClientOptions
     /// <summary>Every option with its one-line meaning, as <c>--help</c> prints them.</summary>
     public static readonly IReadOnlyList<(string Option, string Meaning)> Options =
     [
-        ("--data-dir DIR", "the writable (persistent) data directory; default: XDG data home Lodix"),
+        ("--data-dir DIR", "the writable (persistent) data directory; default: Lodix in the XDG data home, %APPDATA% or Application Support"),
         ("--packaged-dir DIR", "the packaged resources directory (must hold files.txt)"),
         ("--settings FILE", "the deployment settings file: one JSON object, at most 1 MB"),
-        ("--log FILE", "also write the engine log to FILE (size-capped, rotated to FILE.1); its folder must exist"),
+        ("--log FILE", "write the engine log to FILE (size-capped, rotated to FILE.1; its folder must exist); default: lodix.log in --data-dir, else the platform's log folder"),
         ("--headless", "run without a window on the real clock"),
         ("--quit-after SECONDS", "quit after that many seconds"),
         ("--screenshot FILE", "write a PNG of the rendered frame (window only; its folder must exist; exit 1 when it cannot be written)"),
@@ -49,6 +49,7 @@ public sealed record ClientOptions
         ("--input \"[SECONDS:]click=Root/Child/Name\"", "a click on the middle of an object by its scene path, once it is shown"),
         ("--input \"[SECONDS:]key=Name\"", "a key press (Enter, Escape, A, ...)"),
         ("--input \"[SECONDS:]hover=X,Y\"", "rest the pointer at design coordinates until the next click (shows tooltips)"),
+        ("--input \"[SECONDS:]shot=FILE\"", "write a PNG of the window then (window only)"),
         ("--watch DIR", "development: republish the scripts of DIR (e.g. game/lua) on save and restart them in the running client"),
         ("--help", "print this list"),
     ];

@@ -11,8 +11,8 @@ namespace Lodix.Client;
 /// Timed input for automation (<c>--input</c>), fed in as if from the devices: "[SECONDS:]click=X,Y" clicks at
 /// design coordinates, "[SECONDS:]click=Root/Child/Button" clicks the middle of an object by its scene path
 /// (waiting until it is shown), "[SECONDS:]key=Enter" presses a key, "[SECONDS:]hover=X,Y" rests the pointer at a
-/// point until the next click (to show what hovering shows). Seconds count from start-up; events run one after
-/// another, each pressing for one frame and releasing on the next.
+/// point until the next click (to show what hovering shows), "[SECONDS:]shot=FILE" writes a screenshot of the window.
+/// Seconds count from start-up; events run one after another, each pressing for one frame and releasing on the next.
 /// </summary>
 public sealed class ScriptedInput
 {
@@ -25,6 +25,11 @@ public sealed class ScriptedInput
     public sealed record PressKey(double At, KeyCode Key) : Step(At);
 
     public sealed record HoverAt(double At, Vector2 Point) : Step(At);
+
+    public sealed record Shot(double At, string Path) : Step(At);
+
+    /// <summary>Writes a screenshot to a path (the window's); without one a "shot" step only logs that it cannot.</summary>
+    public Action<string>? TakeScreenshot { get; set; }
 
     private readonly EngineRuntime _runtime;
     private readonly Queue<Step> _steps;
@@ -66,11 +71,13 @@ public sealed class ScriptedInput
             }
             case "hover":
                 return Point(value) is { } h ? new HoverAt(at, h) : throw new FormatException($"input '{text}': hover needs X,Y");
+            case "shot":
+                return value.Length > 0 ? new Shot(at, value) : throw new FormatException($"input '{text}': shot needs a file name");
             case "key":
                 if (!Enum.TryParse<KeyCode>(value, true, out var key) || key == KeyCode.None) throw new FormatException($"input '{text}': unknown key '{value}'");
                 return new PressKey(at, key);
             default:
-                throw new FormatException($"input '{text}': unknown action '{head}' (click, key or hover)");
+                throw new FormatException($"input '{text}': unknown action '{head}' (click, key, hover or shot)");
         }
     }
 
@@ -120,18 +127,24 @@ public sealed class ScriptedInput
         if (!_steps.TryPeek(out var next) || _runtime.Time.RealtimeSinceStartup < next.At) return device;
         Vector2? point = next switch
         {
-            ClickAt c => c.Point,
+            ClickAt c => ToScreen(c.Point),
             // World rectangles count from the bottom, pointer positions from the top.
             ClickObject o => Find(o.Path) is { } rt ? new Vector2(rt.WorldRect.Center.X, _runtime.Screen.Height - rt.WorldRect.Center.Y) : null,
             _ => null,
         };
         if (next is ClickObject && point == null) return device; // not shown yet: try again next frame
         _steps.Dequeue();
+        if (next is Shot shot)
+        {
+            if (TakeScreenshot is { } take) take(Path.GetFullPath(shot.Path));
+            else _runtime.Log.Warning($"input: {Describe(next)} needs a window");
+            return device;
+        }
         if (next is HoverAt hover)
         {
-            _resting = hover.Point;
+            _resting = ToScreen(hover.Point);
             _runtime.Log.Info($"input: {Describe(next)} done");
-            return Copy(device, hover.Point);
+            return Copy(device, _resting);
         }
         if (point != null) _resting = null;
         _held = next;
@@ -144,6 +157,11 @@ public sealed class ScriptedInput
         }
         return press;
     }
+
+    /// <summary>Design coordinates on the window as the game's canvases fit the design area into it.</summary>
+    private Vector2 ToScreen(Vector2 design) => CanvasScaler.FitToScreen(design, DesignSize, _runtime.Screen.Width, _runtime.Screen.Height);
+
+    private static readonly Vector2 DesignSize = new(1136, 640);
 
     private static InputSnapshot Copy(InputSnapshot device, Vector2? point)
     {
@@ -196,6 +214,7 @@ public sealed class ScriptedInput
         ClickAt c => $"click at {c.Point.X.ToString(CultureInfo.InvariantCulture)},{c.Point.Y.ToString(CultureInfo.InvariantCulture)}",
         ClickObject o => "click on " + o.Path,
         PressKey k => "key " + k.Key,
+        Shot shot => "shot " + shot.Path,
         HoverAt h => $"hover at {h.Point.X.ToString(CultureInfo.InvariantCulture)},{h.Point.Y.ToString(CultureInfo.InvariantCulture)}",
         _ => s.ToString(),
     };

@@ -22,6 +22,9 @@ public sealed class DesktopHost : Game
     public const int DefaultWidth = 1136;
     public const int DefaultHeight = 640;
 
+    /// <summary>The smallest client area the window can be dragged to: half the design width keeps texts readable.</summary>
+    public const int MinimumWidth = 640, MinimumHeight = 360;
+
     private readonly GraphicsDeviceManager _graphics;
     private readonly List<IDesktopDrawer> _drawers = new();
     private readonly TestPatternDrawer _testPattern = new();
@@ -29,6 +32,8 @@ public sealed class DesktopHost : Game
     private readonly List<(string Path, double At)> _screenshots = new();
     private readonly RedrawGate _redraw = new();
     private bool _drewThisFrame;
+    private bool _wasUnsettled;
+    private Point _followedSize;
     private bool _afterLongFrame;
     private bool _pictureInWindow;
     private bool _windowHoldsPicture;
@@ -148,6 +153,7 @@ public sealed class DesktopHost : Game
             _redraw.Invalidate();
         };
         _input.Attach(Window);
+        _input.SetMinimumWindowSize(Window, MinimumWidth, MinimumHeight);
         FollowWindowSize();
         _context = new DesktopDrawContext(GraphicsDevice, Fonts, Runtime);
         _fpsWindowStart = Runtime.Time.RealtimeSinceStartup;
@@ -161,10 +167,24 @@ public sealed class DesktopHost : Game
         if (Runtime.App.IsQuitRequested) return;
         _minimised.Poll();
         _drewThisFrame = false;
+        var settled = WindowSettled();
+        if (!settled) _wasUnsettled = true;
+        else if (_wasUnsettled)
+        {
+            // The first frame with the window's real size draws anew.
+            _wasUnsettled = false;
+            _redraw.Invalidate();
+        }
         Runtime.RunFrame();
         PaceAfterLongFrames(Runtime.Time.RealtimeSinceStartup - now);
         TargetElapsedTime = _minimised.FrameTime(FrameTime());
-        if (_minimised.ShouldDraw) SkipPresentWhenUnchanged();
+        if (!settled)
+        {
+            // The window has not taken its size yet (or is being resized): a picture laid out for another size
+            // would show shifted and cropped, so nothing is shown until the sizes agree.
+            SuppressDraw();
+        }
+        else if (_minimised.ShouldDraw) SkipPresentWhenUnchanged();
         else
         {
             // The first frame shown again draws anew.
@@ -234,6 +254,23 @@ public sealed class DesktopHost : Game
     }
 
     private TimeSpan FrameTime() => TimeSpan.FromSeconds(1.0 / Runtime.App.EffectiveFrameRate);
+
+    /// <summary>
+    /// Whether the back buffer has the window's present size, the layout following it: a window size that changed
+    /// without its event (the first size a window manager gives) is taken here too.
+    /// </summary>
+    private bool WindowSettled()
+    {
+        var bounds = Window.ClientBounds;
+        if (bounds.Width <= 0 || bounds.Height <= 0) return false;
+        if (bounds.Size != _followedSize)
+        {
+            _followedSize = bounds.Size;
+            FollowWindowSize();
+        }
+        var pp = GraphicsDevice.PresentationParameters;
+        return pp.BackBufferWidth == bounds.Width && pp.BackBufferHeight == bounds.Height;
+    }
 
     private void FollowWindowSize()
     {

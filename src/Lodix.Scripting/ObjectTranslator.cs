@@ -81,6 +81,7 @@ internal sealed unsafe class ObjectTranslator
             case decimal m: lua_pushnumber(L, (double)m); return;
             case char c: PushString(L, c.ToString()); return;
             case EngineObject eo when eo.IsDestroyed: lua_pushnil(L); return;
+            case Type t: _state.Types.PushClassTable(L, t); return;
             case System.Collections.IDictionary d: PushDictionary(L, d); return;
             case System.Collections.IList list: PushList(L, list); return;
         }

@@ -2,6 +2,7 @@ using System.Diagnostics;
 
 namespace Lodix.Client.Tests;
 
+[Collection(InProcess.Name)]
 public sealed class ClientAppTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("lodix-client-").FullName;
@@ -20,6 +21,21 @@ public sealed class ClientAppTests : IDisposable
         Assert.Contains("started (headless)", text);
         Assert.Contains("Quit", text);
         Assert.True(Directory.Exists(Path.Combine(_dir, "data")));
+    }
+
+    [Fact]
+    public void Without_log_the_log_goes_beside_the_given_data_and_a_log_that_cannot_be_written_does_not_stop_the_game()
+    {
+        var data = Path.Combine(_dir, "data");
+        var (code, _, error) = RunInProcess("--headless", "--quit-after", "0.2", "--data-dir", data);
+        Assert.Equal(ExitCodes.Ok, code);
+        Assert.Contains("started (headless)", File.ReadAllText(Path.Combine(data, ClientApp.LogFileName)));
+
+        var blocked = Path.Combine(_dir, "blocked");
+        Directory.CreateDirectory(Path.Combine(blocked, ClientApp.LogFileName));
+        (code, _, error) = RunInProcess("--headless", "--quit-after", "0.2", "--data-dir", blocked);
+        Assert.Equal(ExitCodes.Ok, code);
+        Assert.Equal("", error);
     }
 
     [Theory]
@@ -165,7 +181,7 @@ public sealed class ClientAppTests : IDisposable
         }
         File.WriteAllText(Path.Combine(lua, "Main.lua"), "function Main() print('looping for ever') while true do end end");
         var packaged = Path.Combine(_dir, "packaged");
-        Lodix.Publisher.ResourcePackager.Package(Path.Combine(repo, "game", "content"), lua, packaged, Lodix.Shell.Boot.ShellSettings.Load(settingsFile));
+        Packaging.Package(Path.Combine(repo, "game", "content"), lua, packaged, Lodix.Shell.Boot.ShellSettings.Load(settingsFile));
 
         var info = ChildStart(["--headless", "--settings", settingsFile, "--packaged-dir", packaged, "--data-dir", Path.Combine(_dir, "data"),
             "--input", "0.3:click=LogoCanvas/Privacy/Card/BtnOK"], display: null);

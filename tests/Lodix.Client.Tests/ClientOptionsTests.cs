@@ -1,5 +1,6 @@
 namespace Lodix.Client.Tests;
 
+[Collection(InProcess.Name)]
 public class ClientOptionsTests
 {
     public static TheoryData<string[], ClientOptions> Accepted => new()

@@ -1,5 +1,6 @@
 namespace Lodix.Client.Tests;
 
+[Collection(InProcess.Name)]
 public class ClientSettingsTests
 {
     [Fact]

@@ -23,7 +23,7 @@ public sealed class EndToEndTests : IDisposable
         var repo = Repo();
         var settingsFile = Path.Combine(repo, "game", "settings.dev.json");
         var packaged = Path.Combine(_dir, "packaged");
-        ResourcePackager.Package(Path.Combine(repo, "game", "content"), Path.Combine(repo, "game", "lua"), packaged, ShellSettings.Load(settingsFile));
+        Packaging.Package(Path.Combine(repo, "game", "content"), Path.Combine(repo, "game", "lua"), packaged, ShellSettings.Load(settingsFile));
         string[] common = ["--headless", "--settings", settingsFile, "--packaged-dir", packaged, "--data-dir", Path.Combine(_dir, "data")];
 
         var firstLog = Path.Combine(_dir, "first.log");
@@ -35,9 +35,10 @@ public sealed class EndToEndTests : IDisposable
         Assert.Contains("LoginScene shown", first);
         Assert.Contains(":  init.Init", first);
         Assert.Contains(":  ~GameManager was destroyed", first);
-        // A good boot logs one line at error level, the unpack's count; what scripts print is in the log, not on standard output.
+        // A good boot logs one line at error level, the unpack's count.
         Assert.Matches(@"^\[error\] [0-9:]+:  (\d+) / \1$", Assert.Single(File.ReadAllLines(firstLog), l => l.StartsWith("[error]") || l.StartsWith("[exception]")));
-        Assert.Contains("[info] true", File.ReadAllLines(firstLog));
+        // The start prints nothing of its own into the log (no bare "true" from the analytics switch).
+        Assert.DoesNotContain(File.ReadAllLines(firstLog), l => l is "[info] true" or "[info] false");
 
         var secondLog = Path.Combine(_dir, "second.log");
         (code, error) = ClientAppTests.RunChild([.. common, "--log", secondLog, "--quit-after", "6"], display: null);

@@ -40,7 +40,7 @@ public sealed class HallEndToEndTests : IDisposable
         var settingsFile = Path.Combine(_dir, "settings.json");
         File.WriteAllText(settingsFile, settings.ToJson());
         var packaged = Path.Combine(_dir, "packaged");
-        ResourcePackager.Package(Path.Combine(repo, "game", "content"), Path.Combine(repo, "game", "lua"), packaged, settings);
+        Packaging.Package(Path.Combine(repo, "game", "content"), Path.Combine(repo, "game", "lua"), packaged, settings);
         var shot = Path.Combine(_dir, "hall.png");
         List<string> args =
         [

@@ -10,7 +10,7 @@ namespace Lodix.Client.Tests;
 /// The real client against the reference hot-update services: a packaged game, then releases that change three
 /// scripts, a child game installed from the hall, and a download killed half way that resumes.
 /// </summary>
-public sealed class HotUpdateEndToEndTests : IAsyncLifetime
+public abstract class HotUpdateEndToEndTests : IAsyncLifetime
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("lodix-hotupdate-e2e-").FullName;
     private HotUpdateServices _services = null!;
@@ -73,8 +73,8 @@ public sealed class HotUpdateEndToEndTests : IAsyncLifetime
         Directory.Delete(_dir, recursive: true);
     }
 
-    private Dictionary<string, ReleaseGroup> Publish() =>
-        ReleasePublisher.Release(Content, Lua, Release, _settings, _key, (_nginx?.RegularUrl ?? _services.Url("content")) + "files/").ToDictionary(g => g.Name);
+    private Dictionary<string, ReleaseGroup> Publish() => Packaging.Locked(() =>
+        ReleasePublisher.Release(Content, Lua, Release, _settings, _key, (_nginx?.RegularUrl ?? _services.Url("content")) + "files/").ToDictionary(g => g.Name));
 
     private void Edit(string script, string from, string to)
     {
@@ -130,13 +130,10 @@ public sealed class HotUpdateEndToEndTests : IAsyncLifetime
         }
     }
 
-    [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public async Task Releases_download_only_what_changed_the_hall_installs_the_child_game_and_a_killed_download_resumes(bool nginx)
+    protected async Task PlayReleases(bool nginx)
     {
         await Start(nginx);
-        ResourcePackager.Package(Content, Lua, Path.Combine(_dir, "packaged"), _settings);
+        Packaging.Package(Content, Lua, Path.Combine(_dir, "packaged"), _settings);
         var first = Publish();
         Assert.Equal(1, first["mainflist"].Version);
 
@@ -202,4 +199,18 @@ public sealed class HotUpdateEndToEndTests : IAsyncLifetime
         Assert.Contains("lua/LoginScene.lua is Exist", log);
         Assert.Contains("init.Init release 3", log);
     }
+}
+
+/// <summary>The content network served by the reference services (each host its own class, so the two runs go side by side).</summary>
+public sealed class HotUpdateFromReferenceServicesTests : HotUpdateEndToEndTests
+{
+    [Fact]
+    public Task Releases_download_only_what_changed_the_hall_installs_the_child_game_and_a_killed_download_resumes() => PlayReleases(nginx: false);
+}
+
+/// <summary>The content network's two hosts served by nginx.</summary>
+public sealed class HotUpdateFromNginxTests : HotUpdateEndToEndTests
+{
+    [Fact]
+    public Task Releases_download_only_what_changed_the_hall_installs_the_child_game_and_a_killed_download_resumes() => PlayReleases(nginx: true);
 }

@@ -29,7 +29,7 @@ public sealed class SampleGameScreenshotTests : IDisposable
         File.WriteAllText(settings, shell.ToJson());
         var packaged = Path.Combine(_dir, "packaged");
         if (!Directory.Exists(packaged))
-            ResourcePackager.Package(Path.Combine(repo, "game", "content"), Path.Combine(repo, "game", "lua"), packaged, shell);
+            Packaging.Package(Path.Combine(repo, "game", "content"), Path.Combine(repo, "game", "lua"), packaged, shell);
         var log = Path.Combine(_dir, name + ".log");
         var shot = Path.Combine(_dir, name + ".png");
         string[] args =

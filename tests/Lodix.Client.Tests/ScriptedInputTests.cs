@@ -6,6 +6,7 @@ using Lodix.Engine.UI;
 
 namespace Lodix.Client.Tests;
 
+[Collection(InProcess.Name)]
 public sealed class ScriptedInputTests
 {
     [Theory]

@@ -62,3 +62,24 @@ public sealed class TableEndToEndTests : IDisposable
         Assert.Empty(run.Log.Errors());
     }
 }
+
+/// <summary>The scripted player with no hand limit, as a soak run uses it: its own class so it runs beside the others.</summary>
+public sealed class EndlessTableTests : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("lodix-table-endless-").FullName;
+
+    public void Dispose() => Directory.Delete(_dir, recursive: true);
+
+    [Fact]
+    public async Task Without_a_hand_limit_the_scripted_player_stays_at_the_table_hand_after_hand()
+    {
+        await using var run = new TableRun(_dir, 5, 20, 0, "--headless");
+        for (var hand = 1; hand <= 3; hand++)
+        {
+            run.Log.WaitFor($"Table hand {hand} started");
+            run.Log.WaitFor("Table score saved ");
+        }
+        Assert.DoesNotContain(run.Log.Seen, l => l.Contains("Table back in the hall", StringComparison.Ordinal));
+        Assert.Empty(run.Log.Errors());
+    }
+}

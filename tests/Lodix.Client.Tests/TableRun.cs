@@ -18,7 +18,12 @@ internal sealed class TableRun : IAsyncDisposable
     public TableEndToEndTests.ClientLog Log { get; } = new();
 
     /// <summary>Starts the servers (the wall fixed by <paramref name="seed"/>, bots that wait <paramref name="botDelay"/> ms) and the client with <paramref name="extra"/> options.</summary>
-    public TableRun(string dir, int seed, int botDelay, params string[] extra)
+    public TableRun(string dir, int seed, int botDelay, params string[] extra) : this(dir, seed, botDelay, 1, extra)
+    {
+    }
+
+    /// <summary>As above, the scripted player playing <paramref name="hands"/> hands before it leaves (0: no limit).</summary>
+    public TableRun(string dir, int seed, int botDelay, int hands, params string[] extra)
     {
         var repo = TableEndToEndTests.Repo();
         var settings = ShellSettings.Load(Path.Combine(repo, "game", "settings.dev.json"));
@@ -31,10 +36,11 @@ internal sealed class TableRun : IAsyncDisposable
         Servers = NetServers.Start(tokens, 0, 0, mahjong: game);
         settings.HallServer = "127.0.0.1:" + Servers.Hall!.Port;
         settings.AutoPlay = true;
+        settings.AutoPlayHands = hands;
         var settingsFile = Path.Combine(dir, "settings.json");
         File.WriteAllText(settingsFile, settings.ToJson());
         var packaged = Path.Combine(dir, "packaged");
-        ResourcePackager.Package(Path.Combine(repo, "game", "content"), Path.Combine(repo, "game", "lua"), packaged, settings);
+        Packaging.Package(Path.Combine(repo, "game", "content"), Path.Combine(repo, "game", "lua"), packaged, settings);
         string[] args =
         [
             "--settings", settingsFile, "--packaged-dir", packaged, "--data-dir", Path.Combine(dir, "data"), "--quit-after", "90",

@@ -3,6 +3,7 @@ using Lodix.Publisher;
 // lodix-publisher publish [--content DIR] [--out DIR, default artifacts/res] [--font FILE] | generate [--content DIR]
 //   | release --out DIR --key FILE --base-url URL/ [--content DIR] [--lua DIR] [--settings FILE] | keygen --key FILE
 //   | package [--content DIR] [--lua DIR] [--settings FILE] [--out DIR, default artifacts/packaged] [--font FILE] [--extra DIR]
+//   | dist [--rid RID]... [--out DIR, default artifacts/dist] [--settings FILE] [--version X.Y.Z] [--client PROJECT] [--content DIR] [--lua DIR] [--font FILE]
 var command = args.Length > 0 ? args[0] : "help";
 string Option(string name, string fallback)
 {
@@ -69,11 +70,29 @@ try
             Console.Write(File.Exists(key) ? ReleasePublisher.PublicKey(key) + "\n" : ReleasePublisher.NewKey(key) + "\n");
             return 0;
         }
+        case "dist":
+        {
+            // Player builds per platform: --rid repeats; the client project is published self-contained for each.
+            var rids = args.Select((a, i) => (a, i)).Where(p => p.a == "--rid" && p.i + 1 < args.Length).Select(p => args[p.i + 1]).ToList();
+            var version = Option("--version", "");
+            var font = Option("--font", "");
+            var request = new PlayerBuilds.Request(Option("--client", "src/Lodix.Client/Lodix.Client.csproj"), Option("--out", "artifacts/dist"),
+                rids.Count > 0 ? rids : PlayerBuilds.DefaultRuntimes)
+            {
+                Content = Option("--content", "game/content"),
+                Lua = Option("--lua", "game/lua"),
+                Settings = Option("--settings", "game/settings.release.json"),
+                Version = version.Length > 0 ? version : null,
+                Font = font.Length > 0 ? font : null,
+            };
+            foreach (var build in PlayerBuilds.Make(request, Console.Out)) Console.WriteLine($"built {build.Runtime} {build.Version}: {build.Folder}");
+            return 0;
+        }
         case "generate":
             foreach (var file in ContentGenerator.Write(Option("--content", "game/content"))) Console.WriteLine($"wrote {file}");
             return 0;
         default:
-            Console.Error.WriteLine("usage: lodix-publisher publish [--content DIR] [--out DIR] [--font FILE] | generate [--content DIR] | package [--content DIR] [--lua DIR] [--settings FILE] [--out DIR] [--extra DIR] | release --out DIR --key FILE --base-url URL/ | keygen --key FILE");
+            Console.Error.WriteLine("usage: lodix-publisher publish [--content DIR] [--out DIR] [--font FILE] | generate [--content DIR] | package [--content DIR] [--lua DIR] [--settings FILE] [--out DIR] [--extra DIR] | release --out DIR --key FILE --base-url URL/ | keygen --key FILE | dist [--rid RID]... [--out DIR] [--settings FILE] [--version X.Y.Z]");
             return command == "help" ? 0 : 2;
     }
 }

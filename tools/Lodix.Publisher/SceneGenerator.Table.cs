@@ -26,7 +26,7 @@ internal static partial class SceneGenerator
         root.Stretch();
         root.GameObject.AddComponent<ScriptFramework.LuaBehaviour>().luaScript = "TableScene";
         root.GameObject.AddComponent<CanvasGroup>();
-        UiFactory.CreateImage(root, "Backdrop", Vector2.Zero, new Color(0.07f, 0.30f, 0.20f)).RectTransform.Stretch();
+        UiFactory.CreateBackdrop(root, new Color(0.07f, 0.30f, 0.20f));
 
         var faces = UiFactory.CreateObject("Faces", root, Vector2.Zero);
         for (var i = 0; i < TileSprites.Length; i++) UiFactory.CreateImage(faces, "F" + i, new Vector2(TileFaces.Width, TileFaces.Height), Color.White, TileSprites[i]);

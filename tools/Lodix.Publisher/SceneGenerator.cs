@@ -38,7 +38,7 @@ internal static partial class SceneGenerator
         root.GameObject.AddComponent<CanvasGroup>(); // faded in by the script
         // The panel's script module: its table is made by LoginScene.New and follows the panel's life.
         root.GameObject.AddComponent<ScriptFramework.LuaBehaviour>().luaScript = "LoginScene";
-        UiFactory.CreateImage(root, "Backdrop", Vector2.Zero, new Color(0.08f, 0.20f, 0.16f)).RectTransform.Stretch();
+        UiFactory.CreateBackdrop(root, new Color(0.08f, 0.20f, 0.16f));
         Title(root, "雀城麻将", "login/title", 72, new Vector2(600, 100), 130);
 
         var list = Card(root, "ServerList", new Vector2(520, 260));
@@ -80,7 +80,7 @@ internal static partial class SceneGenerator
         root.Stretch();
         root.GameObject.AddComponent<ScriptFramework.LuaBehaviour>().luaScript = "HallScene";
         root.GameObject.AddComponent<CanvasGroup>(); // faded in by the script
-        UiFactory.CreateImage(root, "Backdrop", Vector2.Zero, new Color(0.10f, 0.16f, 0.24f)).RectTransform.Stretch();
+        UiFactory.CreateBackdrop(root, new Color(0.10f, 0.16f, 0.24f));
         Title(root, "大厅", "hall/title", 64, new Vector2(600, 90), 80);
         var welcome = UiFactory.CreateText(root, "Welcome", "欢迎你, {name}!", 30, new Vector2(520, 50), TextAnchor.MiddleCenter);
         welcome.Color = Color.White;

@@ -49,6 +49,19 @@ internal static class TileFaces
         return (canvas.W, canvas.H, canvas.Pixels);
     }
 
+    /// <summary>The application's icon as a PNG: the red dragon tile, standing on a square of the given size.</summary>
+    public static byte[] Icon(byte[] font, int size)
+    {
+        var c = new Canvas(size, size, new Glyphs(font));
+        float s = size / 256f;
+        int w = (int)(176 * s), h = (int)(236 * s), x = (size - w) / 2, y = (size - h) / 2, edge = (int)(22 * s);
+        c.Box(x, y, w, h, 24 * s, Outline);
+        c.Box(x + 1, y + 1, w - 2, h - 2, 22 * s, Jade);
+        c.Box(x + 1, y + 1, w - 2, h - edge - 1, 22 * s, Ivory);
+        c.Glyph('中', 150 * s, size / 2f, y + (h - edge) / 2f, Red);
+        return PngEncoder.Encode(size, size, c.Pixels);
+    }
+
     private static void Back(Canvas c, int x, int y)
     {
         c.Box(x, y, Width, Height, 7, new(0.93f, 0.90f, 0.80f));

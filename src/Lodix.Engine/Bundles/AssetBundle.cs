@@ -225,6 +225,54 @@ public sealed partial class AssetBundle : EngineObject
         return objects;
     }
 
+    /// <summary>
+    /// Drops every decoded asset that nothing outside the bundles holds any more, so the collector can free it and a
+    /// later load decodes it again; an asset still held anywhere (a panel's picture, a script) stays and keeps its identity.
+    /// Returns how many assets were dropped.
+    /// </summary>
+    public static int UnloadUnusedAssets()
+    {
+        var bundles = LoadedIn(EngineRuntime.Current).ToArray();
+        var held = bundles.Select(b => b.LetGo()).ToArray();
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        var dropped = 0;
+        for (var i = 0; i < bundles.Length; i++) dropped += bundles[i].TakeBack(held[i]);
+        return dropped;
+    }
+
+    /// <summary>An asset's objects (a picture's texture and its sprites) held as long as any one of them is held.</summary>
+    private sealed record LetGoAssets(ConditionalWeakTable<EngineObject, EngineObject[]> Together, Dictionary<string, WeakReference<EngineObject[]>> Assets);
+
+    // Out of line, so no strong reference to the decoded objects stays in the caller's frame across the collection.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private LetGoAssets LetGo()
+    {
+        var together = new ConditionalWeakTable<EngineObject, EngineObject[]>();
+        var assets = new Dictionary<string, WeakReference<EngineObject[]>>(StringComparer.Ordinal);
+        foreach (var (path, objects) in _decoded)
+        {
+            foreach (var o in objects) together.AddOrUpdate(o, objects);
+            assets[path] = new WeakReference<EngineObject[]>(objects);
+        }
+        _decoded.Clear();
+        return new LetGoAssets(together, assets);
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private int TakeBack(LetGoAssets held)
+    {
+        var dropped = 0;
+        foreach (var (path, weak) in held.Assets)
+        {
+            if (!_unloaded && weak.TryGetTarget(out var objects) && !objects.Any(o => o.IsDestroyed)) _decoded[path] = objects;
+            else dropped++;
+        }
+        GC.KeepAlive(held.Together);
+        return dropped;
+    }
+
     private byte[] ReadEntry(string path)
     {
         var entry = _zip.GetEntry(path) ?? throw new InvalidDataException($"the bundle does not hold '{path}'");

@@ -122,20 +122,56 @@ public static class GUI
         DrawTextBlock(r, content.text);
     }
 
-    /// <summary>Text wrapped to the rectangle's width, from its top.</summary>
+    /// <summary>Text wrapped to the rectangle's width, from its top; colour markup (&lt;color=…&gt;) shows as colour.</summary>
     internal static void DrawTextBlock(Rect screen, string text)
     {
         if (string.IsNullOrEmpty(text)) return;
+        var (plain, spans) = text.Contains('<') ? RichText.Parse(text) : (text, null);
         var y = screen.Y;
-        foreach (var (line, _) in WrapLines(text, screen.Width))
+        var from = 0;
+        foreach (var (line, _) in WrapLines(plain, screen.Width))
         {
-            DrawText(new Rect(screen.X, y, screen.Width, LineHeight), line, TextAnchor.UpperLeft);
+            // Wrapped lines are pieces of the text in order; where one starts places the markup's spans on it.
+            var start = plain.IndexOf(line, from, StringComparison.Ordinal);
+            if (start < 0) start = from;
+            from = start + line.Length;
+            var row = new Rect(screen.X, y, screen.Width, LineHeight);
+            if (spans is not { Count: > 0 }) DrawText(row, line, TextAnchor.UpperLeft);
+            else DrawRuns(row, line, start, spans);
             y += LineHeight;
         }
     }
 
+    private static void DrawRuns(Rect row, string line, int lineStart, List<RichSpan> spans)
+    {
+        var k = 0;
+        while (k < line.Length)
+        {
+            var at = lineStart + k;
+            var span = spans.FirstOrDefault(sp => sp.Color is not null && at >= sp.Start && at < sp.Start + sp.Length);
+            var end = line.Length;
+            foreach (var sp in spans)
+            {
+                // The run ends where a span starts or ends.
+                if (sp.Start > at && sp.Start - lineStart < end) end = sp.Start - lineStart;
+                if (sp.Start + sp.Length > at && sp.Start + sp.Length - lineStart < end) end = sp.Start + sp.Length - lineStart;
+            }
+            var x = row.X + 2 + TextWidth(line[..k]);
+            var tint = span.Color is { } c && span.Length > 0 ? c : contentColor;
+            S.Target.Items.Add(new UiDrawItem
+            {
+                Kind = UiDrawKind.Text, Text = line[k..end], FontSize = FontSize, Destination = new Rect(x, row.Y + (row.Height - LineHeight) / 2, 0, 0),
+                Color = Color.White * color * tint, Clip = s_clip,
+            });
+            k = end;
+        }
+    }
+
+    /// <summary>The text as shown: colour and style markup removed.</summary>
+    internal static string Plain(string text) => text.Contains('<') ? RichText.Parse(text).Plain : text;
+
     internal static List<(string Text, float Width)> WrapLines(string text, float width) =>
-        TextLayout.Break(Measurer, null, FontSize, UI.FontStyle.Normal, text, width <= 4 ? float.PositiveInfinity : width - 4);
+        TextLayout.Break(Measurer, null, FontSize, UI.FontStyle.Normal, Plain(text), width <= 4 ? float.PositiveInfinity : width - 4);
 
     public static void Box(Rect position, string text)
     {
@@ -172,6 +208,37 @@ public static class GUI
         return r.Contains(s.Pointer);
     }
 
+    /// <summary>
+    /// A one-line text box returning its text: a press on it takes the keyboard, typed characters and Backspace
+    /// edit it, and Enter, Escape or a press elsewhere let the keyboard go.
+    /// </summary>
+    public static string TextField(Rect position, string text)
+    {
+        var s = S;
+        var r = ToScreen(position);
+        var id = s.NextControlId++;
+        if (s.PointerDown)
+        {
+            if (Hover(s, r))
+            {
+                s.KeyboardControl = id;
+                s.PointerUsed = true;
+            }
+            else if (s.KeyboardControl == id) s.KeyboardControl = 0;
+        }
+        var focused = s.KeyboardControl == id;
+        if (focused)
+        {
+            var input = s.Input;
+            text += input.TypedText;
+            if (input.GetKeyDown(Input.KeyCode.Backspace) && text.Length > 0) text = text[..^1];
+            if (input.GetKeyDown(Input.KeyCode.Enter) || input.GetKeyDown(Input.KeyCode.Escape)) s.KeyboardControl = 0;
+        }
+        Fill(r, focused ? new Color(0.32f, 0.32f, 0.36f, 0.95f) : new Color(0.2f, 0.2f, 0.22f, 0.95f));
+        DrawText(r, focused ? text + "|" : text, TextAnchor.MiddleLeft);
+        return text;
+    }
+
     /// <summary>Returns the flipped value in the frame the toggle is clicked.</summary>
     public static bool Toggle(Rect position, bool value, string text) => Toggle(position, value, new GUIContent(text));
 
@@ -197,7 +264,7 @@ public static class GUI
         s.CurrentWindow = id;
         if (s.HotControl != 0 && s.HotControl == s_dragging.GetValueOrDefault(id) && s.PointerHeld) clientRect = clientRect with { X = clientRect.X + s.PointerDelta.X, Y = clientRect.Y + s.PointerDelta.Y };
         var r = clientRect;
-        Fill(r, new Color(0.12f, 0.12f, 0.12f, 0.88f));
+        Fill(r, new Color(0.10f, 0.10f, 0.11f, 0.97f)); // near opaque: texts behind would blur the lines
         Fill(new Rect(r.X, r.Y, r.Width, 20), new Color(0.22f, 0.22f, 0.22f, 0.95f));
         var saveClip = s_clip;
         s_clip = r;

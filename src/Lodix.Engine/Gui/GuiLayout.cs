@@ -127,6 +127,10 @@ public static class GUILayout
     public static bool Toggle(bool value, GUIContent content, params GUILayoutOption[] options) =>
         GUI.Toggle(Next(GUI.TextWidth(content.text) + 24, GUI.LineHeight + 4, true, options), value, content);
 
+    /// <summary>A one-line text box of the given width (see <see cref="GUI.TextField"/>).</summary>
+    public static string TextField(string text, float width, params GUILayoutOption[] options) =>
+        GUI.TextField(Next(width, GUI.LineHeight + 6, false, options), text);
+
     public static void Space(float pixels)
     {
         var g = Top;

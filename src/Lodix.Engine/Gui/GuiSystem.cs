@@ -46,6 +46,11 @@ public sealed class GuiSystem
     public bool PointerHeld { get; private set; }
     public float Scroll { get; private set; }
 
+    /// <summary>The text field that takes typed text (0 for none).</summary>
+    public int KeyboardControl { get; internal set; }
+
+    internal InputState Input => UiSystem.For(_runtime).Input;
+
     /// <summary>The control that took the press, until release (0 for none).</summary>
     public int HotControl { get; internal set; }
 

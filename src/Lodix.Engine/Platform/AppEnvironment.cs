@@ -34,18 +34,32 @@ public sealed class AppEnvironment
     /// <summary>Where the application's own files are installed.</summary>
     public string DataPath { get; set; } = AppContext.BaseDirectory.TrimEnd('/', '\\');
 
-    /// <summary>The writable data directory: XDG data home on Linux, the platform's equivalent elsewhere.</summary>
+    /// <summary>The writable data directory: XDG data home on Linux, %APPDATA% on Windows, Application Support on macOS.</summary>
     public string PersistentDataPath
     {
         get => _persistentDataPath ??= DefaultPersistentPath(ProductName);
         set => _persistentDataPath = Path.GetFullPath(value);
     }
 
-    /// <summary>The packaged resources that ship with the application.</summary>
+    /// <summary>The packaged resources that ship with the application, in its <see cref="ShippedFilesPath"/>.</summary>
     public string StreamingAssetsPath
     {
-        get => _streamingAssetsPath ??= Path.Combine(DataPath, "StreamingAssets");
+        get => _streamingAssetsPath ??= Path.Combine(ShippedFilesPath(DataPath), "StreamingAssets");
         set => _streamingAssetsPath = Path.GetFullPath(value);
+    }
+
+    /// <summary>
+    /// Where the files that ship beside the program lie (packaged resources, settings): the bundle's "Resources"
+    /// folder when the program runs from a macOS application bundle ("Name.app/Contents/MacOS"), else the program's own folder.
+    /// </summary>
+    public static string ShippedFilesPath(string programFolder)
+    {
+        var folder = programFolder.TrimEnd('/', '\\');
+        var contents = Path.GetDirectoryName(folder);
+        if (Path.GetFileName(folder) == "MacOS" && contents != null && Path.GetFileName(contents) == "Contents"
+            && (Path.GetDirectoryName(contents) ?? "").EndsWith(".app", StringComparison.OrdinalIgnoreCase))
+            return Path.Combine(contents, "Resources");
+        return folder;
     }
 
     public string TemporaryCachePath => Path.Combine(Path.GetTempPath(), ProductName);
@@ -117,20 +131,8 @@ public sealed class AppEnvironment
         return ("xdg-open", [url]);
     }
 
-    public static string DefaultPersistentPath(string product)
-    {
-        string root;
-        if (OperatingSystem.IsWindows()) root = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData);
-        else if (OperatingSystem.IsMacOS()) root = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), "Library", "Application Support");
-        else
-        {
-            var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
-            root = !string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg)
-                ? xdg
-                : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
-        }
-        return Path.Combine(root, product);
-    }
+    /// <summary>The platform's per-user data folder for the product (see <see cref="UserFolders"/>).</summary>
+    public static string DefaultPersistentPath(string product) => UserFolders.Current.Data(product);
 
     private static RuntimePlatform DetectPlatform()
     {

@@ -58,10 +58,12 @@ public sealed class Canvas : Behaviour
     internal void UpdateRoot()
     {
         if (!IsRootCanvas) return;
-        GetComponent<CanvasScaler>()?.Apply(this);
+        var scaler = GetComponent<CanvasScaler>();
+        scaler?.Apply(this);
         var screen = EngineRuntime.Current.Screen;
         var rt = RectTransform;
-        var size = new Vector2(screen.Width / _scaleFactor, screen.Height / _scaleFactor);
+        // A fitting scaler keeps the design area itself, centred with bars around it; otherwise the canvas covers the screen.
+        var size = scaler is { Fits: true } ? scaler.referenceResolution : new Vector2(screen.Width / _scaleFactor, screen.Height / _scaleFactor);
         if (rt.SizeDelta != size || rt.Pivot != new Vector2(0.5f, 0.5f)) rt.Set(new Vector2(0.5f), new Vector2(0.5f), new Vector2(0.5f), rt.AnchoredPosition, size);
         var pos = new Vector3(screen.Width / 2f, screen.Height / 2f, 0);
         if (rt.LocalPosition != pos) rt.LocalPosition = pos;
@@ -81,6 +83,11 @@ public enum ScreenMatchMode
     MatchWidthOrHeight,
     Expand,
     Shrink,
+    /// <summary>
+    /// The whole reference area shows at the largest scale that fits, centred, with bars beside or above and below
+    /// it (a <see cref="CoverScreen"/> backdrop fills them); the canvas keeps the reference size.
+    /// </summary>
+    Fit,
 }
 
 /// <summary>Scales a canvas so a design made at the reference resolution fits the screen.</summary>
@@ -102,10 +109,25 @@ public sealed class CanvasScaler : Behaviour
         var sy = height / referenceResolution.Y;
         return screenMatchMode switch
         {
-            ScreenMatchMode.Expand => MathF.Min(sx, sy),
+            ScreenMatchMode.Expand or ScreenMatchMode.Fit => MathF.Min(sx, sy),
             ScreenMatchMode.Shrink => MathF.Max(sx, sy),
             _ => MathF.Pow(2, float.Lerp(MathF.Log2(sx), MathF.Log2(sy), Math.Clamp(matchWidthOrHeight, 0, 1))),
         };
+    }
+
+    /// <summary>True when the canvas is the reference area fitted into the screen.</summary>
+    public bool Fits => screenMatchMode == ScreenMatchMode.Fit && uiScaleMode == ScaleMode.ScaleWithScreenSize
+        && referenceResolution.X > 0 && referenceResolution.Y > 0 && (IsActiveAndEnabled || !Awoken);
+
+    /// <summary>
+    /// Where a point of a fitted reference area (pixels from its top-left corner) lies on a screen of the given
+    /// size (pixels from the screen's top-left corner): the reference area at the largest scale that fits, centred.
+    /// </summary>
+    public static Vector2 FitToScreen(Vector2 designPoint, Vector2 reference, float screenWidth, float screenHeight)
+    {
+        var scale = MathF.Min(screenWidth / reference.X, screenHeight / reference.Y);
+        var offset = (new Vector2(screenWidth, screenHeight) - reference * scale) / 2;
+        return offset + designPoint * scale;
     }
 
     internal void Apply(Canvas canvas)
@@ -113,6 +135,47 @@ public sealed class CanvasScaler : Behaviour
         if (!IsActiveAndEnabled && Awoken) return;
         var screen = EngineRuntime.Current.Screen;
         canvas.ScaleFactor = ScaleFor(screen.Width, screen.Height);
+    }
+}
+
+/// <summary>
+/// Sizes its rectangle to the whole screen whatever its parent's rectangle, at every layout: a backdrop that also
+/// fills the bars beside a fitted canvas.
+/// </summary>
+public sealed class CoverScreen : Behaviour
+{
+    private static readonly List<CoverScreen> s_enabled = new();
+
+    protected internal override void OnEnable()
+    {
+        if (!s_enabled.Contains(this)) s_enabled.Add(this);
+        Cover();
+    }
+
+    protected internal override void OnDisable() => s_enabled.Remove(this);
+
+    /// <summary>Lays out every enabled cover for the current screen; the UI calls it after the root canvases.</summary>
+    internal static void CoverAll()
+    {
+        for (var i = s_enabled.Count - 1; i >= 0; i--)
+        {
+            var c = s_enabled[i];
+            if (c.IsDestroyed) s_enabled.RemoveAt(i);
+            else if (c.IsActiveAndEnabled) c.Cover();
+        }
+    }
+
+    private void Cover()
+    {
+        if (Transform is not RectTransform rt || rt.Parent is not RectTransform parent) return;
+        var screen = EngineRuntime.Current.Screen;
+        var p = parent.WorldRect;
+        var scale = parent.LossyScale;
+        if (scale.X == 0 || scale.Y == 0) return;
+        var s = new Vector2(scale.X, scale.Y);
+        var offsetMin = (Vector2.Zero - new Vector2(p.XMin, p.YMin)) / s;
+        var offsetMax = (new Vector2(screen.Width, screen.Height) - new Vector2(p.XMax, p.YMax)) / s;
+        rt.Set(Vector2.Zero, Vector2.One, new Vector2(0.5f), (offsetMin + offsetMax) / 2, offsetMax - offsetMin);
     }
 }
 

@@ -50,17 +50,26 @@ public static class UiFactory
         return rt;
     }
 
-    /// <summary>A screen canvas with a scaler at the reference resolution.</summary>
+    /// <summary>A screen canvas with a scaler that fits the reference resolution into any screen, centred.</summary>
     public static Canvas CreateCanvas(string name = "Canvas", int sortingOrder = 0, string? tag = null)
     {
         var go = new GameObject(name) { Layer = Layers.UI };
         if (tag is not null) go.Tag = tag;
         go.AddComponent<RectTransform>();
-        go.AddComponent<CanvasScaler>();
+        go.AddComponent<CanvasScaler>().screenMatchMode = ScreenMatchMode.Fit;
         var canvas = go.AddComponent<Canvas>();
         canvas.SortingOrder = sortingOrder;
         canvas.UpdateRoot();
         return canvas;
+    }
+
+    /// <summary>A plain backdrop "Backdrop" that covers the whole screen, the bars beside a fitted canvas too.</summary>
+    public static Image CreateBackdrop(Transform parent, Color color, Sprite? sprite = null)
+    {
+        var image = CreateImage(parent, "Backdrop", Vector2.Zero, color, sprite);
+        image.RectTransform.Stretch();
+        image.GameObject.AddComponent<CoverScreen>();
+        return image;
     }
 
     public static EventSystem CreateEventSystem() => new GameObject("EventSystem").AddComponent<EventSystem>();

@@ -117,6 +117,7 @@ public sealed class UiSystem
     {
         FillCanvases(_drawOrder);
         foreach (var c in _drawOrder) c.UpdateRoot();
+        CoverScreen.CoverAll();
     }
 
     /// <summary>How many times the draw list was really built (not served from the last build).</summary>

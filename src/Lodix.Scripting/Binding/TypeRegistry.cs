@@ -9,10 +9,11 @@ namespace Lodix.Scripting.Binding;
 public sealed class ScriptHiddenAttribute : Attribute;
 
 /// <summary>
-/// Gives a public method another name for scripts: for a lifecycle step scripts call by its engine name
-/// (<c>OnDestroy</c>, <c>Awake</c>), which C# keeps protected.
+/// Gives a public member another name for scripts: a lifecycle step scripts call by its engine name
+/// (<c>OnDestroy</c>, <c>Awake</c>), which C# keeps protected, or a static that shares its script name with an
+/// instance field (C# allows one member per name).
 /// </summary>
-[AttributeUsage(AttributeTargets.Method)]
+[AttributeUsage(AttributeTargets.Method | AttributeTargets.Field | AttributeTargets.Property)]
 public sealed class ScriptNameAttribute(string name) : Attribute
 {
     public string Name { get; } = name;
@@ -35,6 +36,7 @@ internal sealed unsafe class TypeRegistry
     private readonly Dictionary<Type, int> _metatables = new();
     private readonly HashSet<Type> _registered = new();
     private readonly Dictionary<IntPtr, Type> _classTables = new();
+    private readonly Dictionary<Type, int> _classRefs = new();
     private int _opaqueRef;
     private GcCallback? _gc;
     private ToStringCallback? _tostring;
@@ -47,6 +49,20 @@ internal sealed unsafe class TypeRegistry
     /// <summary>The bound type whose class table is at the index: scripts name types only by their class tables.</summary>
     public Type? ClassOf(IntPtr L, int idx) =>
         lua_type(L, idx) == TTABLE && _classTables.TryGetValue(lua_topointer(L, idx), out var t) ? t : null;
+
+    /// <summary>Pushes the class table of a bound type (nil for any other): how a run-time type reaches scripts.</summary>
+    public void PushClassTable(IntPtr L, Type t)
+    {
+        if (_classRefs.TryGetValue(t, out var r)) lua_rawgeti(L, LUA_REGISTRYINDEX, r);
+        else lua_pushnil(L);
+    }
+
+    private void RememberClassTable(IntPtr L, Type type)
+    {
+        _classTables[lua_topointer(L, -1)] = type;
+        lua_pushvalue(L, -1);
+        _classRefs[type] = luaL_ref(L, LUA_REGISTRYINDEX);
+    }
 
     public void InitBuiltins()
     {
@@ -141,8 +157,10 @@ internal sealed unsafe class TypeRegistry
             && !m.IsDefined(typeof(ScriptHiddenAttribute)) && m.DeclaringType != typeof(object)) return true;
         if (m.IsDefined(typeof(ScriptHiddenAttribute))) return false;
         if (m.IsGenericMethodDefinition) return false;
-        if (m.DeclaringType == typeof(object) || s_hiddenObjectMembers.Contains(m.Name)) return false;
-        if (m is MethodInfo mi && mi.ReturnType != typeof(void) && !SafeType(mi.ReturnType)) return false;
+        // Only object's own plumbing is hidden by name: a static helper may be called GetType(name).
+        if (m.DeclaringType == typeof(object) || (s_hiddenObjectMembers.Contains(m.Name) && !(m.IsStatic && m.GetParameters().Length > 0))) return false;
+        // A returned Type crosses as its class table (nil when not bound), like a Type argument.
+        if (m is MethodInfo mi && mi.ReturnType != typeof(void) && mi.ReturnType != typeof(Type) && !SafeType(mi.ReturnType)) return false;
         return m.GetParameters().All(p => !p.IsOut && SafeType(p.ParameterType));
     }
 
@@ -185,7 +203,7 @@ internal sealed unsafe class TypeRegistry
     private void RegisterEnum(IntPtr L, Type type, string name)
     {
         lua_createtable(L, 0, 8);
-        _classTables[lua_topointer(L, -1)] = type;
+        RememberClassTable(L, type);
         var under = Enum.GetUnderlyingType(type);
         foreach (var f in type.GetFields(BindingFlags.Public | BindingFlags.Static))
         {
@@ -205,7 +223,7 @@ internal sealed unsafe class TypeRegistry
         // ---- class table: static methods, constructors, static accessors ----
         lua_createtable(L, 0, 16);
         var cls = lua_gettop(L);
-        _classTables[lua_topointer(L, cls)] = type;
+        RememberClassTable(L, type);
         foreach (var g in type.GetMethods(stat).Where(m => !m.IsSpecialName && Bindable(m)).GroupBy(ScriptName))
         {
             PushGroup(L, new MethodGroup(_state, name, g.Key, false, g.Select(Overload.ForMethod)));
@@ -286,7 +304,7 @@ internal sealed unsafe class TypeRegistry
         Publish(L, type, name);
     }
 
-    private static string ScriptName(MethodInfo m) => m.GetCustomAttribute<ScriptNameAttribute>()?.Name ?? m.Name;
+    private static string ScriptName(MemberInfo m) => m.GetCustomAttribute<ScriptNameAttribute>()?.Name ?? m.Name;
 
     private void PushGroup(IntPtr L, MethodGroup g) => _state.PushWrappedCallback(L, g, g.FixedArity);
 
@@ -307,12 +325,12 @@ internal sealed unsafe class TypeRegistry
         if (canGet)
         {
             _state.PushRawCallback(L, new AccessorCallback(_state, owner, Overload.ForGetter(type, m, isStatic), false));
-            SetField(L, getters, m.Name);
+            SetField(L, getters, ScriptName(m));
         }
         if (canSet)
         {
             _state.PushRawCallback(L, new AccessorCallback(_state, owner, Overload.ForSetter(type, m, isStatic), true));
-            SetField(L, setters, m.Name);
+            SetField(L, setters, ScriptName(m));
         }
     }
 

@@ -41,14 +41,31 @@ public sealed class LuaLoader
         return null;
     }
 
+    /// <summary>Bundle mode: adds a script bundle under its short name; its text assets are searched before the files.</summary>
+    public void AddBundle(string shortName, Lodix.Engine.Bundles.AssetBundle bundle) => zipMap[shortName] = bundle;
+
     /// <summary>The unscrambled bytes of a script, or null when it is not found.</summary>
     public byte[]? ReadFile(string fileName)
     {
+        if (beZip && FromBundles(fileName) is { } packed) return packed;
         var path = FindFile(fileName);
         if (path == null || !File.Exists(path)) return null;
         var bytes = File.ReadAllBytes(path);
         ScriptScrambler.Unscramble(bytes, Util.xorlist, Util.exchanges);
         return bytes;
+    }
+
+    private byte[]? FromBundles(string fileName)
+    {
+        var name = (fileName.EndsWith(".lua", StringComparison.Ordinal) ? fileName[..^4] : fileName).ToLowerInvariant() + ".lua";
+        foreach (var b in zipMap.Values.OfType<Lodix.Engine.Bundles.AssetBundle>())
+        {
+            if (b.IsDestroyed || b.LoadAsset<Lodix.Engine.Assets.TextAsset>(name) is not { } text) continue;
+            var bytes = text.Bytes.ToArray();
+            ScriptScrambler.Unscramble(bytes, Util.xorlist, Util.exchanges);
+            return bytes;
+        }
+        return null;
     }
 
     /// <summary>The error text for a script that is not found, with the places tried.</summary>

@@ -127,13 +127,47 @@ public sealed class LuaManager : Manager
     {
         var l = Live();
         InitLuaPath();
+        if (loader!.beZip) InitLuaBundle();
         l.OpenBaseScripts();
         DoFile("UpdateHelp/FlistManager");
         DoFile("Main");
         using (var main = l.GetFunction("Main")) main?.Call();
-        l.DoString("UM_Collect = " + (Const.UM_Collect ? "true" : "false") + "\nprint(UM_Collect)", "HelloWorld");
+        l.DoString("UM_Collect = " + (Const.UM_Collect ? "true" : "false"), "HelloWorld");
+        StartLooper();
+    }
+
+    /// <summary>Attaches the per-frame driver to this object and hands it the interpreter.</summary>
+    public void StartLooper()
+    {
         loop = GameObject.GetComponent<LuaLooper>() ?? GameObject.AddComponent<LuaLooper>();
-        loop.State = l;
+        loop.State = Live();
+    }
+
+    // The script bundles, in the order they are searched (files under lua/ in the data directory, no extension here).
+    private static readonly string[] s_luaBundles =
+    [
+        "lua/lua", "lua/lua_math", "lua/lua_system", "lua/lua_system_reflection", "lua/lua_unityengine", "lua/lua_common",
+        "lua/lua_logic", "lua/lua_view", "lua/lua_controller", "lua/lua_misc", "lua/lua_protobuf",
+        "lua/lua_3rd_cjson", "lua/lua_3rd_luabitop", "lua/lua_3rd_pbc", "lua/lua_3rd_pblua", "lua/lua_3rd_sproto",
+    ];
+
+    /// <summary>Bundle mode only: opens each script bundle that exists and lets the loader search it; others are skipped.</summary>
+    public void InitLuaBundle()
+    {
+        foreach (var name in s_luaBundles)
+        {
+            var path = Util.DataPath + name.ToLowerInvariant();
+            if (!File.Exists(path)) continue;
+            try
+            {
+                var bundle = Lodix.Engine.Bundles.AssetBundle.LoadFromMemory(File.ReadAllBytes(path), path);
+                loader!.AddBundle(name["lua/".Length..].ToLowerInvariant(), bundle);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or Lodix.Engine.Bundles.AssetBundleLoadException)
+            {
+                // An unreadable bundle is skipped like a missing one: its scripts are looked for in the next.
+            }
+        }
     }
 
     private void InitLuaPath()
@@ -234,9 +268,16 @@ public static class LuaHelper
     public static Manager? GetSoundManager() => AppFacade.Instance.GetManager(ManagerName.Sound);
     public static Manager? GetLocalizationManager() => AppFacade.Instance.GetManager(ManagerName.Localization);
 
-    /// <summary>The name of a bound class when it exists, else null: scripts get no run-time type objects.</summary>
-    public static string? GetType(string classname) =>
-        ShellBindings.Types.FirstOrDefault(t => t.Name == classname || t.FullName == classname)?.FullName;
+    /// <summary>
+    /// The bound class of that name (short or full), else null. Scripts receive it as the class table, which every
+    /// member taking a type accepts (<c>go:GetComponent(LuaHelper.GetType("Text"))</c>).
+    /// </summary>
+    public static Type? GetType(string classname)
+    {
+        var types = new List<Type>(ShellBindings.Types);
+        ShellBindings.AddStartUpTypes(types);
+        return types.FirstOrDefault(t => t.Name == classname || t.FullName == classname);
+    }
 
     public static void OnCallLuaFunc(byte[] data, LuaFunction? func)
     {

@@ -106,7 +106,7 @@ public static class BootScenes
     {
         var canvas = UiFactory.CreateCanvas(name, 0);
         var rt = canvas.RectTransform;
-        UiFactory.CreateImage(rt, "Backdrop", Vector2.Zero, Backdrop).RectTransform.Stretch();
+        UiFactory.CreateBackdrop(rt, Backdrop);
         var felt = UiFactory.CreateImage(rt, "Felt", Vector2.Zero, Felt);
         felt.RectTransform.Stretch(24);
         return rt;

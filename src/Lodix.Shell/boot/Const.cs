@@ -44,6 +44,9 @@ public static partial class Const
 
     /// <summary>The scripted player plays the table (from the settings' "autoPlay").</summary>
     public static bool AutoPlay;
+
+    /// <summary>Hands the scripted player plays before it goes back to the hall; 0 plays on for ever (settings "autoPlayHands").</summary>
+    public static int AutoPlayHands;
     public static Vector2 DesignSize = new(1136, 640);
     public static string MainAssetPackage = "main";
     public static int AppID = 1700;

@@ -11,6 +11,8 @@ public sealed class GameDebug : Behaviour
     public bool IsLogError = true;
 
     public static bool IsDebug { get; set; }
+    /// <summary>The static switch scripts know as <c>GameDebug.IsLog</c> (the component's field has that name here).</summary>
+    [Lodix.Scripting.Binding.ScriptName("IsLog")]
     public static bool IsLogOn = true;
     public static bool IsWarning = true;
     public static bool IsError = true;

@@ -56,6 +56,9 @@ public sealed class ShellSettings
     /// <summary>The sample game's scripted player plays the bottom seat itself (Const.AutoPlay), for automated runs.</summary>
     public bool AutoPlay { get; set; }
 
+    /// <summary>How many hands the scripted player plays before it leaves the table (Const.AutoPlayHands); 0 = no limit.</summary>
+    public int AutoPlayHands { get; set; }
+
     /// <summary>Base address of the server-list service, without a trailing "/".</summary>
     public string ServerListService { get; set; } = "http://127.0.0.1:18083";
 
@@ -109,6 +112,7 @@ public sealed class ShellSettings
         com.kestrel.definition.Packet.ApplySettings(this);
         (Const.SocketAddress, Const.SocketPort) = HallEndpoint() ?? ("", 0);
         Const.AutoPlay = AutoPlay;
+        Const.AutoPlayHands = AutoPlayHands;
     }
 
     private (string Host, int Port)? HallEndpoint()
@@ -129,6 +133,7 @@ public sealed class ShellSettings
         if (ScriptExchanges.Length != 4 || ScriptExchanges.Any(p => p is < 1 or > 8))
             throw new InvalidDataException("scriptExchanges must hold four bit positions from 1 to 8");
         if (UmKey.Length != 24 || !IsLowerHex(UmKey)) throw new InvalidDataException("umKey must be 24 lower-case hexadecimal characters");
+        if (AutoPlayHands < 0) throw new InvalidDataException("autoPlayHands must be 0 (no limit) or a positive number of hands");
         if (ScriptWatchdogSeconds < 0) throw new InvalidDataException("scriptWatchdogSeconds must be 0 (off) or a positive number of seconds");
         if (AppKey.Length != 80 || !IsLowerHex(AppKey)) throw new InvalidDataException("appKey must be 80 lower-case hexadecimal characters");
         Net.Packet.ByteMap.ParseOrEmpty(NetskpEncodeMap, "netskpEncodeMap");

@@ -178,6 +178,7 @@ public static class Util
 
     public static void ClearMemory()
     {
+        Lodix.Engine.Bundles.AssetBundle.UnloadUnusedAssets();
         GC.Collect();
         AppFacade.Instance.GetManager<LuaManager>(ManagerName.Lua)?.LuaGC();
     }

@@ -7,9 +7,11 @@ using Lodix.Engine.Mathematics;
 using ScriptFramework;
 
 /// <summary>
-/// The on-screen diagnostic console: a movable window listing every engine log message, with frame-rate and
-/// memory read-outs. Creating one hooks it into the game manager's frame and GUI passes for good. Only the rows in
-/// view are laid out, so a very long log costs no more per frame than a short one.
+/// The on-screen diagnostic console: a movable window listing every engine log message (colour markup shown as
+/// colour), with the frame-rate and memory read-outs at its top, a filter by level and text, and a close button.
+/// Creating one hooks it into the game manager's frame and GUI passes for good; <see cref="visible"/> (or
+/// <see cref="Toggle"/>) hides and shows it, and a hidden console still collects the log. Only the rows in view
+/// are laid out, so a very long log costs no more per frame than a short one.
 /// </summary>
 public sealed class QConsole
 {
@@ -48,6 +50,15 @@ public sealed class QConsole
     public OnUpdateCallback onUpdateCallback = new();
     public OnGUICallback onGUICallback = new();
 
+    /// <summary>Whether the window and its read-outs show; scripts toggle it (F12, the back-quote key).</summary>
+    public bool visible = true;
+
+    /// <summary>Which levels show: plain log lines (and asserts), warnings, errors (and exceptions).</summary>
+    public bool showLog = true, showWarning = true, showError = true;
+
+    /// <summary>Only lines containing this text show (any case); a leading '-' hides the lines containing the rest.</summary>
+    public string filterText = "";
+
     internal readonly QFPSCounter fpsCounter;
     internal readonly QMemoryDetector memoryDetector;
     internal readonly List<ConsoleMessage> entries = new();
@@ -59,18 +70,25 @@ public sealed class QConsole
     private readonly GUIContent clearLabel = new("Clear", "Clear the contents of the console.");
     private readonly GUIContent collapseLabel = new("Collapse", "Hide repeated messages.");
     private readonly GUIContent scrollToBottomLabel = new("ScrollToBottom", "Scroll bar always at bottom");
+    private readonly GUIContent closeLabel = new("X", "Close the console (F12).");
+    private readonly GUIContent logLabel = new("Log", "Show plain log lines.");
+    private readonly GUIContent warningLabel = new("Warning", "Show warnings.");
+    private readonly GUIContent errorLabel = new("Error", "Show errors and exceptions.");
+    private readonly List<(string Text, Color Color)> _readouts = new();
 
     // Row layout, extended as entries arrive and rebuilt when the width or the collapse choice changes.
     private readonly List<Row> _rows = new();
     private int _laidOut;
     private float _rowsWidth = -1;
     private bool _rowsCollapse;
+    private (bool Log, bool Warning, bool Error, string Text) _rowsFilter = (true, true, true, "");
     private float _contentHeight;
 
     public QConsole()
     {
         var screen = EngineRuntime.Current.Screen;
-        windowRect = new Rect(screen.Width / 2f + margin, margin, screen.Width / 2f - margin * 2, screen.Height - margin * 2);
+        // The right half, over the upper seven tenths: the player's own tiles along the bottom stay in view.
+        windowRect = new Rect(screen.Width / 2f + margin, margin, screen.Width / 2f - margin * 2, screen.Height * 0.7f - margin);
         fpsCounter = new QFPSCounter(this);
         memoryDetector = new QMemoryDetector(this);
         if (AppFacade.Instance.GetManager<GameManager>(ManagerName.Game) is { } gm && EngineObject.IsAlive(gm))
@@ -103,9 +121,20 @@ public sealed class QConsole
 
     internal void OnGUI()
     {
+        if (!visible) return;
+        _readouts.Clear();
         if (onGUICallback is { Count: > 0 } gui) gui.Invoke();
         windowRect = GUI.Window(WindowId, windowRect, DrawWindow, "Console");
     }
+
+    /// <summary>Shows a hidden console and hides a shown one.</summary>
+    public void Toggle() => visible = !visible;
+
+    /// <summary>
+    /// A read-out line for this pass, drawn at the top of the window (the frame rate and memory lines), so the
+    /// read-outs sit on the console's own panel rather than over the game's texts.
+    /// </summary>
+    public void Readout(string text, Color color) => _readouts.Add((text, color));
 
     /// <summary>Empties the list, as the "Clear" button does.</summary>
     public void Clear()
@@ -116,6 +145,9 @@ public sealed class QConsole
 
     private void DrawWindow(int id)
     {
+        if (GUI.Button(new Rect(windowRect.Width - 24, 2, 20, 16), closeLabel)) visible = false;
+        DrawReadouts();
+        DrawFilter();
         var start = scrollToBottom ? new Vector2(0, 100f * entries.Count) : scrollPos;
         var pos = GUILayout.BeginScrollView(start);
         if (!scrollToBottom) scrollPos = pos;
@@ -130,6 +162,53 @@ public sealed class QConsole
         GUILayout.EndHorizontal();
         GUI.DragWindow(new Rect(0, 0, 10000, 20));
         GUI.DrawTooltip();
+    }
+
+    private void DrawReadouts()
+    {
+        // Three to a row: the frame rate and two memory lines, then the other three.
+        for (var i = 0; i < _readouts.Count; i += 3)
+        {
+            GUILayout.BeginHorizontal();
+            for (var k = i; k < Math.Min(i + 3, _readouts.Count); k++)
+            {
+                var (text, color) = _readouts[k];
+                // On the dark window a black read-out would vanish: it shows light grey.
+                GUI.contentColor = color.R + color.G + color.B < 0.3f ? new Color(0.8f, 0.8f, 0.8f) : color;
+                GUILayout.Label(text, GUILayout.ExpandWidth(false));
+            }
+            GUILayout.EndHorizontal();
+        }
+        GUI.contentColor = Color.White;
+    }
+
+    private void DrawFilter()
+    {
+        GUILayout.BeginHorizontal();
+        showLog = GUILayout.Toggle(showLog, logLabel, GUILayout.ExpandWidth(false));
+        showWarning = GUILayout.Toggle(showWarning, warningLabel, GUILayout.ExpandWidth(false));
+        showError = GUILayout.Toggle(showError, errorLabel, GUILayout.ExpandWidth(false));
+        GUILayout.Label("Filter", GUILayout.ExpandWidth(false));
+        filterText = GUILayout.TextField(filterText ?? "", 160);
+        GUILayout.Label($"{_rows.Count}/{entries.Count}", GUILayout.ExpandWidth(false));
+        GUILayout.EndHorizontal();
+    }
+
+    /// <summary>Whether an entry passes the level and text filter.</summary>
+    internal bool Shows(ConsoleMessage e)
+    {
+        var level = e.type switch
+        {
+            LogType.Error or LogType.Exception => showError,
+            LogType.Warning => showWarning,
+            _ => showLog,
+        };
+        if (!level) return false;
+        var text = filterText ?? "";
+        if (text.Length == 0 || text == "-") return true;
+        return text[0] == '-'
+            ? !e.message.Contains(text[1..], StringComparison.OrdinalIgnoreCase)
+            : e.message.Contains(text, StringComparison.OrdinalIgnoreCase);
     }
 
     /// <summary>Lays out the rows that meet the band [top, bottom) of the list; the others are blank space of their height.</summary>
@@ -157,16 +236,19 @@ public sealed class QConsole
 
     private void LayOutRows(float width)
     {
-        if (width != _rowsWidth || collapse != _rowsCollapse)
+        var filter = (showLog, showWarning, showError, filterText ?? "");
+        if (width != _rowsWidth || collapse != _rowsCollapse || filter != _rowsFilter)
         {
             ResetRows();
             _rowsWidth = width;
             _rowsCollapse = collapse;
+            _rowsFilter = filter;
         }
         for (; _laidOut < entries.Count; _laidOut++)
         {
             var i = _laidOut;
             if (collapse && i > 0 && entries[i].message == entries[i - 1].message) continue;
+            if (!Shows(entries[i])) continue;
             _rows.Add(new Row(i, _contentHeight));
             _contentHeight += GUILayout.LabelHeight(entries[i].Text, width) + GUILayout.Spacing;
         }

@@ -3,7 +3,7 @@ using Lodix.Engine;
 using Lodix.Engine.Gui;
 using Lodix.Engine.Mathematics;
 
-/// <summary>Counts frames over half-second spans and shows the rate at the top of the screen.</summary>
+/// <summary>Counts frames over half-second spans and shows the rate at the top of the console.</summary>
 public sealed class QFPSCounter
 {
     public const float calcRate = 0.5f;
@@ -11,8 +11,11 @@ public sealed class QFPSCounter
     public float rateDuration;
     public int fps;
 
+    private readonly QConsole _console;
+
     public QFPSCounter(QConsole console)
     {
+        _console = console;
         console.onUpdateCallback.Add(Update);
         console.onGUICallback.Add(OnGUI);
     }
@@ -32,9 +35,6 @@ public sealed class QFPSCounter
 
     private void Update() => Step(Time.DeltaTime);
 
-    private void OnGUI()
-    {
-        GUI.color = Color.Black;
-        GUI.Label(new Rect(80, 20, 120, 20), Label);
-    }
+    // On the console's own panel, at its top.
+    private void OnGUI() => _console.Readout(Label, Color.Black);
 }

@@ -6,7 +6,8 @@ using Lodix.Engine.Mathematics;
 /// <summary>
 /// Five memory read-outs in millions of bytes, from the runtime's counters: allocated = bytes in live objects,
 /// reserved = bytes committed for the managed heap, unused reserved = their difference, heap = the managed heap's
-/// size, used = what the heap holds now including garbage not yet collected.
+/// size, used = what the heap holds now including garbage not yet collected. The lines show at the top of the
+/// console's window with two decimals; the rectangles keep the places scripts may read.
 /// </summary>
 public sealed class QMemoryDetector
 {
@@ -20,8 +21,11 @@ public sealed class QMemoryDetector
     public int x = 60, y = 60, w = 200, h = 20;
     public Rect allocMemoryRect, reservedMemoryRect, unusedReservedMemoryRect, monoHeapRect, monoUsedRect;
 
+    private readonly QConsole _console;
+
     public QMemoryDetector(QConsole console)
     {
+        _console = console;
         allocMemoryRect = new Rect(x, y, w, h);
         reservedMemoryRect = new Rect(x, y + h, w, h);
         unusedReservedMemoryRect = new Rect(x, y + 2 * h, w, h);
@@ -30,20 +34,19 @@ public sealed class QMemoryDetector
         console.onGUICallback.Add(OnGUI);
     }
 
-    /// <summary>The line for a byte count: the count in millions as a 32-bit float, up to 7 significant digits.</summary>
+    /// <summary>The line for a byte count: the count in millions as a 32-bit float, with two decimals.</summary>
     public static string Format(string format, uint bytes)
     {
         var value = bytes * ByteToM;
-        return string.Format(CultureInfo.InvariantCulture, format, value.ToString("G7", CultureInfo.InvariantCulture));
+        return string.Format(CultureInfo.InvariantCulture, format, value.ToString("0.00", CultureInfo.InvariantCulture));
     }
 
     private void OnGUI()
     {
-        GUI.color = Color.White;
-        GUI.Label(allocMemoryRect, Format(TotalAllocMemroyFormation, Profiler.GetTotalAllocatedMemory()));
-        GUI.Label(reservedMemoryRect, Format(TotalReservedMemoryFormation, Profiler.GetTotalReservedMemory()));
-        GUI.Label(unusedReservedMemoryRect, Format(TotalUnusedReservedMemoryFormation, Profiler.GetTotalUnusedReservedMemory()));
-        GUI.Label(monoHeapRect, Format(MonoHeapFormation, Profiler.GetMonoHeapSize()));
-        GUI.Label(monoUsedRect, Format(MonoUsedFormation, Profiler.GetMonoUsedSize()));
+        _console.Readout(Format(TotalAllocMemroyFormation, Profiler.GetTotalAllocatedMemory()), Color.White);
+        _console.Readout(Format(TotalReservedMemoryFormation, Profiler.GetTotalReservedMemory()), Color.White);
+        _console.Readout(Format(TotalUnusedReservedMemoryFormation, Profiler.GetTotalUnusedReservedMemory()), Color.White);
+        _console.Readout(Format(MonoHeapFormation, Profiler.GetMonoHeapSize()), Color.White);
+        _console.Readout(Format(MonoUsedFormation, Profiler.GetMonoUsedSize()), Color.White);
     }
 }

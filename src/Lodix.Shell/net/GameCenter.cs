@@ -42,7 +42,7 @@ public sealed class GameCenter : ISocketLisitner
             old.UnRegiester();
             old.Closed();
         }
-        _hall = Connect(new ServerInfo(connectIP, connectPort, isDomain), "Hall", heartTime, outTme, room: false);
+        Connect(new ServerInfo(connectIP, connectPort, isDomain), "Hall", heartTime, outTme, room: false, s => _hall = s);
     }
 
     public void connectRoomServer(string connectIP, int connectPort, int heartTime, int outTme) =>
@@ -58,20 +58,23 @@ public sealed class GameCenter : ISocketLisitner
             old.Closed();
             old.UnRegiester();
         }
-        _room = Connect(new ServerInfo(connectIP, connectPort, isDomain), "Room", heartTime, outTme, room: true);
+        Connect(new ServerInfo(connectIP, connectPort, isDomain), "Room", heartTime, outTme, room: true, s => _room = s);
     }
 
-    private NetSocket? Connect(ServerInfo info, string name, int heartTime, int outTme, bool room)
+    // The slot is filled before the connect starts: on loopback the connect can complete on a pool thread at once, and
+    // its success is matched against the slot.
+    private void Connect(ServerInfo info, string name, int heartTime, int outTme, bool room, Action<NetSocket?> slot)
     {
         if (!com.kestrel.definition.Packet.IsConfigured)
         {
             GameDebug.LogError("cannot connect to the " + name.ToLowerInvariant() + " server: the settings give no \"netskpEncodeMap\"", "Normal");
-            return null;
+            slot(null);
+            return;
         }
         var socket = new NetSocket(info, name) { heartInterval = heartTime, heatOutTime = outTme, isRoomNetSocket = room };
         socket.Regiester(this);
+        slot(socket);
         socket.startConnect();
-        return socket;
     }
 
     public void CloseHallConnect()

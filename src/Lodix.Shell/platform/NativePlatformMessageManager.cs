@@ -150,9 +150,16 @@ public sealed class NativePlatformMessageManager : Behaviour
         }
     }
 
-    protected override void OnApplicationFocus(bool hasFocus) => Call("OnApplicationFocus", hasFocus);
+    // The application's own events reach the scripts once they run: quitting on the privacy notice, before any script
+    // was loaded, would only log that the handler is missing.
+    protected override void OnApplicationFocus(bool hasFocus) => CallRunning("OnApplicationFocus", hasFocus);
 
-    protected override void OnApplicationPause(bool paused) => Call("OnApplicationPause", paused);
+    protected override void OnApplicationPause(bool paused) => CallRunning("OnApplicationPause", paused);
 
-    protected override void OnApplicationQuit() => Call("OnApplicationQuit");
+    protected override void OnApplicationQuit() => CallRunning("OnApplicationQuit");
+
+    private static void CallRunning(string func, params object?[] args)
+    {
+        if (ScriptFramework.AppFacade.Instance.GetManager<ScriptFramework.LuaManager>(ManagerName.Lua)?.loop != null) Call(func, args);
+    }
 }

@@ -34,8 +34,8 @@ public abstract class AccountStoreTests<TKind> : IDisposable where TKind : Store
     }
 
     [Theory]
-    [InlineData(null, "Guest 1")]
-    [InlineData("   ", "Guest 1")]
+    [InlineData(null, "游客1")]
+    [InlineData("   ", "游客1")]
     [InlineData("  小明  ", "小明")]
     [InlineData("';DROP TABLE accounts--", "';DROP TABLE accounts--")] // kept as text, run as nothing
     public void Nicknames_are_trimmed_and_stored_as_given(string? nickName, string stored)
@@ -45,6 +45,20 @@ public abstract class AccountStoreTests<TKind> : IDisposable where TKind : Store
         Assert.Equal(stored, guest.Account.NickName);
         Assert.Equal(guest.Account, store.FindByToken(guest.Token));
         Assert.Equal(guest.Account, store.Find(guest.Account.UserId));
+    }
+
+    [Theory]
+    [InlineData(1, "游客1")]
+    [InlineData(9999, "游客9999")]
+    [InlineData(10000, "客7PS")]
+    [InlineData(60_466_175, "客ZZZZZ")]
+    public void Guest_names_are_distinct_and_at_most_six_characters(long id, string name)
+    {
+        Assert.Equal(name, AccountStore.GuestName(id));
+        Assert.InRange(name.Length, 1, 6);
+        // Neighbours across the switch to base 36 never meet.
+        var names = Enumerable.Range(9990, 60).Select(i => AccountStore.GuestName(i)).ToList();
+        Assert.Equal(names.Count, names.Distinct().Count());
     }
 
     [Theory]

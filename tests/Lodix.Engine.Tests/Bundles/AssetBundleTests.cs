@@ -132,6 +132,25 @@ public sealed class AssetBundleTests : IDisposable
     }
 
     [Fact]
+    public void Unloading_unused_assets_keeps_what_is_held_with_its_sub_assets_and_decodes_the_rest_again()
+    {
+        var atlas = AssetBundle.LoadFromFile(_files.Save(TestBundles.Atlas()));
+        var sprite = atlas.LoadAssetWithSubAssets("buttons", typeof(Sprite))[1];
+        var clip = LoadAndForget(atlas);
+
+        Assert.Equal(1, AssetBundle.UnloadUnusedAssets());
+
+        Assert.False(clip.TryGetTarget(out _));
+        // The held sprite keeps its picture's texture and sibling sprite: the same objects come back.
+        Assert.Same(sprite, atlas.LoadAssetWithSubAssets("buttons", typeof(Sprite))[1]);
+        Assert.Equal(2, atlas.LoadAssetWithSubAssets("buttons", typeof(Sprite)).Length);
+        Assert.NotNull(atlas.LoadAsset<AudioClip>("click"));
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static WeakReference<AudioClip> LoadAndForget(AssetBundle atlas) => new(atlas.LoadAsset<AudioClip>("click")!);
+
+    [Fact]
     public void Scenes_of_a_loaded_bundle_load_by_path_until_it_is_unloaded()
     {
         var w = new BundleWriter("res/scenes/hall");

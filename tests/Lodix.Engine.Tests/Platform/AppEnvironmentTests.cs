@@ -28,21 +28,29 @@ public sealed class AppEnvironmentTests
         Assert.Equal("https://x.test/a b&c", args[^1]);
     }
 
-    [Fact]
-    public void PersistentPathFollowsXdgDataHome()
+    [Theory]
+    [InlineData(DesktopSystem.Linux, "XDG_DATA_HOME=/tmp/xdg-data;XDG_STATE_HOME=/tmp/xdg-state", "/tmp/xdg-data/Lodix", "/tmp/xdg-state/Lodix")]
+    [InlineData(DesktopSystem.Linux, "", "/home/ann/.local/share/Lodix", "/home/ann/.local/state/Lodix")]
+    [InlineData(DesktopSystem.Linux, "XDG_DATA_HOME=relative/ignored;XDG_STATE_HOME=", "/home/ann/.local/share/Lodix", "/home/ann/.local/state/Lodix")]
+    [InlineData(DesktopSystem.Windows, @"APPDATA=C:\Users\ann\AppData\Roaming;LOCALAPPDATA=D:\Local\", @"C:\Users\ann\AppData\Roaming\Lodix", @"D:\Local\Lodix\Logs")]
+    [InlineData(DesktopSystem.Windows, "APPDATA=Roaming", @"C:\Users\ann\AppData\Roaming\Lodix", @"C:\Users\ann\AppData\Local\Lodix\Logs")]
+    [InlineData(DesktopSystem.MacOS, "XDG_DATA_HOME=/tmp/xdg-data", "/Users/ann/Library/Application Support/Lodix", "/Users/ann/Library/Logs/Lodix")]
+    public void DataAndLogFoldersFollowEachSystemsConvention(DesktopSystem system, string variables, string data, string logs)
     {
-        if (!OperatingSystem.IsLinux()) return;
-        var old = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
-        try
-        {
-            Environment.SetEnvironmentVariable("XDG_DATA_HOME", "/tmp/xdg-test");
-            Assert.Equal("/tmp/xdg-test/Lodix", AppEnvironment.DefaultPersistentPath("Lodix"));
-            Environment.SetEnvironmentVariable("XDG_DATA_HOME", "relative/ignored");
-            Assert.EndsWith(".local/share/Lodix", AppEnvironment.DefaultPersistentPath("Lodix"));
-        }
-        finally
-        {
-            Environment.SetEnvironmentVariable("XDG_DATA_HOME", old);
-        }
+        var values = variables.Split(';', StringSplitOptions.RemoveEmptyEntries).Select(v => v.Split('=', 2)).ToDictionary(v => v[0], v => v[1]);
+        var home = system switch { DesktopSystem.Windows => @"C:\Users\ann", DesktopSystem.MacOS => "/Users/ann", _ => "/home/ann" };
+        var folders = new UserFolders(system, name => values.GetValueOrDefault(name), home);
+        Assert.Equal(data, folders.Data("Lodix"));
+        Assert.Equal(logs, folders.Logs("Lodix"));
+    }
+
+    [Theory]
+    [InlineData("/Applications/Lodix.app/Contents/MacOS/", "/Applications/Lodix.app/Contents/Resources")]
+    [InlineData("/opt/lodix-1.0.0-linux-x64/", "/opt/lodix-1.0.0-linux-x64")]
+    [InlineData("/home/ann/build/Contents/MacOS", "/home/ann/build/Contents/MacOS")]
+    [InlineData("/Lodix.app/MacOS/", "/Lodix.app/MacOS")]
+    public void ShippedFilesLieInTheBundlesResourcesOrBesideTheProgram(string programFolder, string shipped)
+    {
+        Assert.Equal(shipped, AppEnvironment.ShippedFilesPath(programFolder));
     }
 }

@@ -131,6 +131,44 @@ public sealed class LuaManagerTests : IDisposable
     }
 
     [Fact]
+    public void Scripts_set_the_static_log_switch_by_its_name_and_get_bound_classes_as_usable_types()
+    {
+        var lua = _f.StartLua();
+        var r = lua.lua!.DoString("""
+            GameDebug.IsLog = false
+            local t = LuaHelper.GetType("Transform")
+            local go = GameObject.New("probe")
+            return t == Transform, go:GetComponent(t) ~= nil and go:GetComponent(t) == go:GetComponent(Transform),
+                LuaHelper.GetType("ScriptFramework.LuaManager") == LuaManager, LuaHelper.GetType("NoSuchClass") == nil
+            """);
+        try
+        {
+            Assert.Equal(new object?[] { true, true, true, true }, r);
+            Assert.False(GameDebug.IsLogOn);
+        }
+        finally { GameDebug.IsLogOn = true; }
+    }
+
+    [Fact]
+    public void In_bundle_mode_scripts_come_from_the_script_bundles_that_open_and_the_files_after_them()
+    {
+        _f.WriteEntryScripts("function Main() from = 'file' end");
+        var source = System.Text.Encoding.UTF8.GetBytes("function Main() from = 'bundle' end");
+        ScriptScrambler.Scramble(source, Util.xorlist, Util.exchanges);
+        var writer = new Lodix.Engine.Bundles.BundleWriter("lua/lua");
+        writer.AddAsset("main.lua", Lodix.Engine.Bundles.AssetKind.Text, source);
+        File.WriteAllBytes(Path.Combine(_f.LuaDir, "lua"), writer.ToBytes());
+        File.WriteAllBytes(Path.Combine(_f.LuaDir, "lua_math"), [1, 2, 3]); // unreadable: skipped
+        var lua = _f.StartLua();
+        lua.loader!.beZip = true;
+        lua.InitStart();
+        Assert.Equal("bundle", lua.lua!.GetGlobal("from"));
+        Assert.Equal(["lua"], lua.loader.zipMap.Keys);
+        Assert.NotNull(lua.loop);
+        Assert.Same(lua.lua, lua.loop!.State);
+    }
+
+    [Fact]
     public void Publisher_round_trip_of_byte_code_keeps_file_names_in_tracebacks()
     {
         var lua = _f.StartLua();

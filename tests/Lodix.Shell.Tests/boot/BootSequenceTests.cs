@@ -112,6 +112,22 @@ public sealed class BootSequenceTests : IDisposable
         Assert.Equal(GameManager.HttpWorkers, GameObject.Find("GameComponent")!.GetComponent<GameHttpRequest>()!.mGameHttpList.Count);
     }
 
+    [Theory]
+    [InlineData("English", "User Agreement and Privacy Policy", "Agree", "Healthy Gaming Advice")]
+    [InlineData("ChineseTraditional", "用户协议与隐私政策", "同意", "健康游戏忠告")]
+    [InlineData("", "用户协议与隐私政策", "同意", "健康游戏忠告")]
+    public void The_notices_show_in_the_language_the_player_chose_in_the_game(string chosen, string privacyTitle, string agree, string healthTitle)
+    {
+        PackGame();
+        if (chosen.Length > 0) Prefs.SetString(LogoScene.GameLanguageKey, chosen);
+        Start();
+        StepToLogo();
+        string TextAt(GameObject? notice, string path) => notice!.Transform.Find(path)!.GameObject.GetComponent<Lodix.Engine.UI.Text>()!.Content;
+        Assert.Equal(privacyTitle, TextAt(Logo!.mGoPrivacy, "Card/Title"));
+        Assert.Equal(agree, TextAt(Logo.mGoPrivacy, "Card/BtnOK/Text"));
+        Assert.Equal(healthTitle, TextAt(Logo.mGoHeallth, "Card/Title"));
+    }
+
     [Fact]
     public void Second_start_goes_straight_to_the_health_notice_and_device_init()
     {

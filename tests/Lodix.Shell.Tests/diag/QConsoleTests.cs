@@ -31,10 +31,10 @@ public sealed class QConsoleTests : IDisposable
             .Select(t => (t.Text!, t.Color)).ToList();
 
     [Fact]
-    public void The_window_starts_on_the_right_half_of_the_screen()
+    public void The_window_starts_on_the_right_half_of_the_screen_above_the_players_tiles()
     {
         var c = new QConsole();
-        Assert.Equal(new Rect(660, 20, 600, 680), c.WindowRect);
+        Assert.Equal(new Rect(660, 20, 600, 484), c.WindowRect);
         _f.Host.Step();
         Assert.Contains(Texts, t => t.Text == "Console");
         Assert.Contains(Texts, t => t.Text == "Clear");
@@ -107,6 +107,84 @@ public sealed class QConsoleTests : IDisposable
         Assert.DoesNotContain(c.Entries, e => e.message == "one");
     }
 
+    [Fact]
+    public void The_close_button_hides_the_console_with_a_quick_click_and_a_toggle_shows_it_again()
+    {
+        var c = new QConsole();
+        _f.Host.Step(2);
+        var close = Texts.First(t => t.Text == "X").Destination;
+        var at = new Vector2(close.X + 2, close.Y + 4);
+        _input.MoveTo(at);
+        _input.Queue(Lodix.Engine.Input.InputEvent.Down(Lodix.Engine.Input.PointerButton.Left, at));
+        _input.Queue(Lodix.Engine.Input.InputEvent.Up(Lodix.Engine.Input.PointerButton.Left, at));
+        _f.Host.Step();
+        Assert.False(c.visible);
+        _f.Host.Step(2);
+        Assert.DoesNotContain(Texts, t => t.Text == "Console");
+        c.Toggle();
+        _f.Host.Step();
+        Assert.Contains(Texts, t => t.Text == "Console");
+    }
+
+    [Fact]
+    public void The_filter_hides_lines_by_level_and_by_text()
+    {
+        var c = new QConsole();
+        Log.Info("heartbeat sent");
+        Log.Info("joined room 2");
+        Log.Warning("slow frame");
+        Log.Error("socket closed");
+        _f.Host.Step();
+        Assert.Equal(4, Rows(c).Count);
+        c.showLog = false;
+        _f.Host.Step();
+        Assert.Equal(["slow frame", "socket closed"], Rows(c).Select(r => r.Text));
+        c.showLog = true;
+        c.showWarning = false;
+        c.filterText = "-HEARTBEAT";
+        _f.Host.Step();
+        Assert.Equal(["joined room 2", "socket closed"], Rows(c).Select(r => r.Text));
+        c.filterText = "room";
+        _f.Host.Step(2); // the count shows what the last pass listed
+        Assert.Equal(["joined room 2"], Rows(c).Select(r => r.Text));
+        Assert.Contains(Texts, t => t.Text == "1/4");
+    }
+
+    [Fact]
+    public void The_filter_text_is_typed_into_its_box()
+    {
+        var c = new QConsole();
+        Log.Info("alpha");
+        Log.Info("beta");
+        _f.Host.Step(2);
+        var count = Texts.First(t => t.Text == "2/2").Destination;
+        // The box sits just left of the count.
+        var box = new Vector2(count.X - 40, count.Y + 4);
+        _input.MoveTo(box);
+        _input.Press();
+        _f.Host.Step();
+        _input.Release();
+        _input.Type("bet");
+        _f.Host.Step();
+        _f.Host.Step();
+        Assert.Equal("bet", c.filterText);
+        Assert.Equal(["beta"], Rows(c).Select(r => r.Text));
+    }
+
+    [Fact]
+    public void Colour_markup_in_a_line_shows_as_colour()
+    {
+        new QConsole();
+        Log.Info("state <color=yellow>ready</color> now");
+        _f.Host.Step();
+        var runs = Texts.Where(t => t.Text is "state " or "ready" or " now").ToList();
+        Assert.Equal(["state ", "ready", " now"], runs.Select(r => r.Text));
+        Assert.Equal(Color.White, runs[0].Color);
+        Assert.True(runs[1].Color.R > 0.9f && runs[1].Color.G > 0.9f && runs[1].Color.B < 0.1f, "yellow");
+        Assert.True(runs[0].Destination.X < runs[1].Destination.X && runs[1].Destination.X < runs[2].Destination.X);
+        Assert.DoesNotContain(Texts, t => t.Text!.Contains("<color", StringComparison.Ordinal));
+    }
+
     [Theory]
     [InlineData("Clear", "Clear the contents of the console.")]
     [InlineData("Collapse", "Hide repeated messages.")]
@@ -172,7 +250,7 @@ public sealed class QConsoleTests : IDisposable
         Assert.Equal(500 * pitch, c.scrollPos.Y, 1);
         var top = c.WindowRect.Y;
         var shown = Texts.First(t => t.Text == "entry 500").Destination.Y;
-        Assert.InRange(shown, top, top + 60);
+        Assert.InRange(shown, top, top + 140); // below the read-outs and the filter
     }
 
     [Theory]
@@ -191,27 +269,34 @@ public sealed class QConsoleTests : IDisposable
     }
 
     [Fact]
-    public void The_overlays_draw_the_frame_rate_and_five_memory_lines()
+    public void The_frame_rate_and_five_memory_lines_show_inside_the_window_above_the_log()
     {
-        new QConsole();
+        var c = new QConsole();
+        Log.Info("a log line");
         _f.Host.Step(40);
-        var texts = Texts.Select(t => t.Text!).ToList();
         var fps = Texts.First(t => t.Text!.StartsWith("fps:", StringComparison.Ordinal));
-        Assert.Equal(Color.Black, fps.Color);
         Assert.InRange(int.Parse(fps.Text![4..]), 50, 70);
-        foreach (var prefix in new[] { "Alloc Memory : ", "Reserved Memory : ", "Unused Reserved: ", "Mono Heap : ", "Mono Used : " })
-            Assert.Contains(texts, t => t.StartsWith(prefix, StringComparison.Ordinal) && t.EndsWith('M'));
-        var alloc = Texts.First(t => t.Text!.StartsWith("Alloc", StringComparison.Ordinal)).Destination;
-        var used = Texts.First(t => t.Text!.StartsWith("Mono Used", StringComparison.Ordinal)).Destination;
-        Assert.Equal(80, used.Y - alloc.Y, 1);
+        var readouts = new[] { "fps:", "Alloc Memory : ", "Reserved Memory : ", "Unused Reserved: ", "Mono Heap : ", "Mono Used : " }
+            .Select(prefix => Texts.Single(t => t.Text!.StartsWith(prefix, StringComparison.Ordinal))).ToList();
+        var firstRow = Texts.First(t => t.Text == "a log line").Destination;
+        var window = c.WindowRect;
+        Assert.All(readouts, r => Assert.True(window.Contains(r.Destination.Position) && r.Destination.Y < firstRow.Y, r.Text));
+        Assert.All(readouts.Skip(1), r => Assert.EndsWith("M", r.Text));
+
+        // Hidden, nothing of it shows; the log is still collected.
+        c.Toggle();
+        Log.Info("while hidden");
+        _f.Host.Step(2); // the last picture of the window serves one more frame
+        Assert.DoesNotContain(Texts, t => t.Text == "Console" || t.Text!.StartsWith("fps:", StringComparison.Ordinal));
+        Assert.Contains(c.Entries, e => e.message == "while hidden");
     }
 
     [Theory]
-    [InlineData(52_428_800u, "Alloc Memory : 52.4288M")]
-    [InlineData(0u, "Alloc Memory : 0M")]
-    [InlineData(12_345_670u, "Alloc Memory : 12.34567M")]
-    [InlineData(uint.MaxValue, "Alloc Memory : 4294.967M")]
-    public void Memory_lines_use_millions_of_bytes_with_seven_digits(uint bytes, string line) =>
+    [InlineData(52_428_800u, "Alloc Memory : 52.43M")]
+    [InlineData(0u, "Alloc Memory : 0.00M")]
+    [InlineData(12_345_670u, "Alloc Memory : 12.35M")]
+    [InlineData(uint.MaxValue, "Alloc Memory : 4294.97M")]
+    public void Memory_lines_use_millions_of_bytes_with_two_decimals(uint bytes, string line) =>
         Assert.Equal(line, QMemoryDetector.Format(QMemoryDetector.TotalAllocMemroyFormation, bytes));
 
     [Fact]

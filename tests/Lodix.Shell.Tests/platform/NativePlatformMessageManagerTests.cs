@@ -24,7 +24,9 @@ public sealed class NativePlatformMessageManagerTests : IDisposable
 
     public NativePlatformMessageManagerTests()
     {
-        _f.StartLua().lua!.DoString(Recorder);
+        var lua = _f.StartLua();
+        lua.lua!.DoString(Recorder);
+        lua.StartLooper(); // the scripts run
         new GameObject("PlatformReceiver").AddComponent<NativePlatformMessageManager>();
         _native = NativeLayerSimulator.Install();
         _native.SetReceiver("PlatformReceiver");
@@ -95,6 +97,19 @@ public sealed class NativePlatformMessageManagerTests : IDisposable
         _f.Host.Runtime.SendApplicationPause(true);
         _f.Host.Runtime.SendApplicationQuit();
         Assert.Equal("OnApplicationFocus|false\nOnApplicationPause|true\nOnApplicationQuit", Calls());
+    }
+
+    [Fact]
+    public void Application_events_before_the_scripts_run_are_dropped_without_a_line()
+    {
+        var lua = global::ScriptFramework.AppFacade.Instance.GetManager<global::ScriptFramework.LuaManager>(ManagerName.Lua)!;
+        EngineObject.DestroyImmediate(lua.loop!);
+        lua.loop = null;
+        _f.Host.Step();
+        _f.Host.Runtime.SendApplicationFocus(false);
+        _f.Host.Runtime.SendApplicationQuit();
+        Assert.Equal("", Calls());
+        Assert.DoesNotContain(_f.Log, l => l.Message.Contains("not exists", StringComparison.Ordinal));
     }
 
     [Fact]

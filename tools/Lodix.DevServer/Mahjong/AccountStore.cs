@@ -30,6 +30,19 @@ public abstract class AccountStore : IDisposable
 
     protected AccountStore(int startScore) => _startScore = startScore;
 
+    /// <summary>
+    /// The name of a guest who gave none: "游客" and the account number, or past 9999 "客" and the number in base 36,
+    /// so every account's differs and names of up to 60 million accounts fit the six characters the client shows.
+    /// </summary>
+    public static string GuestName(long id)
+    {
+        if (id is >= 0 and < 10000) return "游客" + id.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        const string digits = "0123456789ABCDEFGHIJKLMNOPQRSTUVWXYZ";
+        var text = new System.Text.StringBuilder();
+        for (var n = (ulong)id; n > 0; n /= 36) text.Insert(0, digits[(int)(n % 36)]);
+        return "客" + text;
+    }
+
     /// <summary>What the store is, for messages: "the account file /path" or "the PostgreSQL database db on host" (never a password).</summary>
     public abstract string Description { get; }
 
@@ -41,7 +54,8 @@ public abstract class AccountStore : IDisposable
         PostgresAccountStore.Names(where) ? new PostgresAccountStore(where, startScore) : new SqliteAccountStore(where, startScore);
 
     /// <summary>
-    /// Makes a guest. <paramref name="nickName"/> is trimmed; empty or absent gives "Guest" and the account's number.
+    /// Makes a guest. <paramref name="nickName"/> is trimmed; empty or absent gives the guest name of the account's
+    /// number (<see cref="GuestName"/>).
     /// A nickname longer than <see cref="MaxNickNameLength"/> or with control characters is refused.
     /// </summary>
     public NewGuest CreateGuest(string? nickName)
@@ -57,7 +71,7 @@ public abstract class AccountStore : IDisposable
             var id = Convert.ToInt64(insert.ExecuteScalar(), System.Globalization.CultureInfo.InvariantCulture);
             if (name is null)
             {
-                name = $"Guest {id}";
+                name = GuestName(id);
                 using var rename = Command(connection, "UPDATE accounts SET nick_name = @name WHERE user_id = @id;", ("@name", name), ("@id", id));
                 rename.ExecuteNonQuery();
             }
