@@ -184,6 +184,32 @@ public sealed class RoomServersTests : IAsyncLifetime
         }
     }
 
+    [Theory]
+    [InlineData(null, new[] { "room", "--hall", "127.0.0.1:1" }, "needs LODIX_TOKEN_KEY")]
+    [InlineData(KeyHex, new[] { "room" }, "--hall HOST:PORT is required")]
+    [InlineData(KeyHex, new[] { "room", "--hall", "nowhere" }, "--hall must be HOST:PORT, not 'nowhere'")]
+    [InlineData(KeyHex, new[] { "room", "--hall", "127.0.0.1:1", "--tables", "0" }, "--tables must be a whole number from 1")]
+    [InlineData(KeyHex, new[] { "hall" }, "--accounts FILE or a PostgreSQL connection string")]
+    [InlineData(KeyHex, new[] { "hall", "--accounts", "postgres://x:secret@127.0.0.1:1/db?colour=red" }, "'colour'")]
+    public void Separate_hall_and_room_processes_refuse_a_missing_or_bad_option_in_one_line(string? key, string[] args, string expected)
+    {
+        var settings = Path.Combine(_dir, "settings.json");
+        File.WriteAllText(settings, "{ \"netskpEncodeMap\": \"" + NetServerTests.MapHex + "\" }");
+        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        start.Environment[NetCommands.TokenKeyVariable] = key ?? "";
+        start.Environment[MahjongOptions.AccountsVariable] = "";
+        string[] accounts = args.Contains("--accounts") || args[0] == "hall" ? [] : ["--accounts", Accounts];
+        foreach (var a in (string[])[Path.Combine(AppContext.BaseDirectory, "Lodix.DevServer.dll"), "net", .. args, "--settings", settings, .. accounts])
+            start.ArgumentList.Add(a);
+        using var p = Process.Start(start)!;
+        var error = p.StandardError.ReadToEnd();
+        p.WaitForExit();
+        Assert.NotEqual(0, p.ExitCode);
+        Assert.Contains(expected, error);
+        Assert.Single(error.Trim().Split('\n'));
+        Assert.DoesNotContain("secret", error);
+    }
+
     /// <summary>A clock a fixed time off another.</summary>
     private sealed class OffsetClock(TimeProvider clock, TimeSpan offset) : TimeProvider
     {
