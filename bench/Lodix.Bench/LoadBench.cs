@@ -49,12 +49,16 @@ public static class LoadBench
         o.WriteLine($"room list, {players:N0} players each every {period.TotalMilliseconds:N0} ms ({players * 1000 / period.TotalMilliseconds:N0} req/s offered), {farm.Rooms} rooms ({listSize:N0} B):");
         Report(o, paced, pacedEcho, goalP99Ms: 20);
 
-        // Back to back: as fast as the hall answers.
-        var (flat, flatEcho) = await Alternate(
-            () => farm.Measure(farm.Hall, ct => BackToBack(all, phase, (p, c) => p.TimeRoomListAsync(c), ct), cancel.Token),
-            () => Measured.Of(echo.Server, ct => echo.BackToBack(players, phase, listSize, ct), cancel.Token));
-        o.WriteLine($"room list, {players:N0} players back to back (each asks again on the answer):");
-        Report(o, flat, flatEcho, goalP99Ms: null);
+        // Back to back, as fast as the hall answers, at the client counts of the first measurement (50, 200, 1,000).
+        foreach (var count in quick ? [50, players] : new[] { 50, 200, players })
+        {
+            var some = all.Take(count).ToList();
+            var (flat, flatEcho) = await Alternate(
+                () => farm.Measure(farm.Hall, ct => BackToBack(some, phase / 2, (p, c) => p.TimeRoomListAsync(c), ct), cancel.Token),
+                () => Measured.Of(echo.Server, ct => echo.BackToBack(count, phase / 2, listSize, ct), cancel.Token), rounds: 1);
+            o.WriteLine($"room list, {count:N0} players back to back (each asks again on the answer):");
+            Report(o, flat, flatEcho, goalP99Ms: null);
+        }
 
         // The tables: one scripted player at each, thinking 100 ms before an answer; the bots wait 100 ms too.
         var seated = all.Take(RoomServers * TablesEach).ToList();
@@ -108,13 +112,13 @@ public static class LoadBench
         o.Flush();
     }
 
-    /// <summary>Ours, then the baseline, a warm-up round of each and two measured rounds alternated; the round with the lower p99 of each.</summary>
-    private static async Task<(Measured Ours, Measured Raw)> Alternate(Func<Task<Measured>> ours, Func<Task<Measured>> raw)
+    /// <summary>Ours, then the baseline, a warm-up round of each and <paramref name="rounds"/> measured rounds alternated; the round with the lower p99 of each.</summary>
+    private static async Task<(Measured Ours, Measured Raw)> Alternate(Func<Task<Measured>> ours, Func<Task<Measured>> raw, int rounds = 2)
     {
         await ours();
         await raw();
         Measured? a = null, b = null;
-        for (var r = 0; r < 2; r++)
+        for (var r = 0; r < rounds; r++)
         {
             var x = await ours();
             var y = await raw();

@@ -184,6 +184,20 @@ public sealed class RoomServersTests : IAsyncLifetime
         }
     }
 
+    [Fact]
+    public void A_room_list_longer_than_one_frame_ends_where_the_frame_does()
+    {
+        var registry = new RoomRegistry(_key);
+        using var socket = new System.Net.Sockets.Socket(System.Net.Sockets.AddressFamily.InterNetwork, System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Tcp);
+        var report = new RoomServerReport { Host = "127.0.0.1", Port = 7001, Rooms = { Enumerable.Range(0, 2000).Select(_ => new ReportedRoom { Seats = 4 }) } };
+        Assert.Equal(0, registry.Report(new FrameSession(socket), RoomRegistry.Sign(report, _key, TimeProvider.System)).Code);
+        var payload = registry.ListPayload();
+        Assert.InRange(payload.Length, FrameServer.MaxBuffered - 100, FrameServer.MaxBuffered - com.kestrel.net.SocketData.HeaderSize);
+        var rooms = RoomListRsp.Parser.ParseFrom(payload).Rooms;
+        Assert.Equal(Enumerable.Range(1, rooms.Count), rooms.Select(r => r.RoomId));
+        Assert.Equal(2000, registry.RoomCount);
+    }
+
     [Theory]
     [InlineData(null, new[] { "room", "--hall", "127.0.0.1:1" }, "needs LODIX_TOKEN_KEY")]
     [InlineData(KeyHex, new[] { "room" }, "--hall HOST:PORT is required")]
