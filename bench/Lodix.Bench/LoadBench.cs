@@ -64,6 +64,8 @@ public static class LoadBench
         var seated = all.Take(RoomServers * TablesEach).ToList();
         await farm.SeatAsync(seated, cancel.Token);
         var tablePhase = TimeSpan.FromSeconds(quick ? 10 : 30);
+        // A warm-up first: the room servers' first hands compile the rules and the bots (tiered JIT).
+        await PlayTables(seated, TimeSpan.FromSeconds(quick ? 5 : 10), cancel.Token);
         var tables = await farm.Measure(farm.Rooms4, ct => PlayTables(seated, tablePhase, ct), cancel.Token);
         var actionRate = tables.Count / tables.Seconds;
         // The echo at the same number of connections and the actions' own rate, answering as many bytes as an action's answer.
