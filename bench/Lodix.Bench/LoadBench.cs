@@ -63,13 +63,19 @@ public static class LoadBench
         // The tables: one scripted player at each, thinking 100 ms before an answer; the bots wait 100 ms too.
         var seated = all.Take(RoomServers * TablesEach).ToList();
         await farm.SeatAsync(seated, cancel.Token);
-        var tablePhase = TimeSpan.FromSeconds(quick ? 10 : 30);
-        // A warm-up first: the room servers' first hands compile the rules and the bots (tiered JIT).
-        await PlayTables(seated, TimeSpan.FromSeconds(quick ? 5 : 10), cancel.Token);
-        var tables = await farm.Measure(farm.Rooms4, ct => PlayTables(seated, tablePhase, ct), cancel.Token);
-        var actionRate = tables.Count / tables.Seconds;
-        // The echo at the same number of connections and the actions' own rate, answering as many bytes as an action's answer.
-        var tablesEcho = await Measured.Of(echo.Server, ct => echo.Paced(seated.Count, TimeSpan.FromSeconds(seated.Count / Math.Max(actionRate, 1)), tablePhase, 8, ct), cancel.Token);
+        var tablePhase = TimeSpan.FromSeconds(quick ? 8 : 20);
+        // The echo at the same number of connections and the actions' rate of the round before, answering as many
+        // bytes as an action's answer. The warm-up round also lets the room servers' JIT compile the rules and the bots.
+        var rate = 1.0;
+        var (tables, tablesEcho) = await Alternate(
+            async () =>
+            {
+                var m = await farm.Measure(farm.Rooms4, ct => PlayTables(seated, tablePhase, ct), cancel.Token);
+                rate = Math.Max(1, m.Count / m.Seconds);
+                return m;
+            },
+            () => Measured.Of(echo.Server, ct => echo.Paced(seated.Count, TimeSpan.FromSeconds(seated.Count / rate), tablePhase, 8, ct), cancel.Token),
+            rounds: 1);
         o.WriteLine($"tables: {seated.Count} tables on {RoomServers} room servers, a scripted player (thinking 100 ms) and 3 bots (100 ms) at each: {tables.Hands / tables.Seconds:F1} hands/s, action answers:");
         Report(o, tables, tablesEcho, goalP99Ms: 20);
         foreach (var p in all) await p.DisposeAsync();
