@@ -35,7 +35,7 @@ public static class BenchCommand
             new("ratios", "script calls beside raw KeraLua, alternated (Lua→C# static and instance, C#→Lua)", false, r => ScriptingRatios.Run(r.Output, r.Quick)),
             new("canvas-change", "canvas of 2,000 images + 300 texts: static frames beside animated ones, allocation per frame", false, r => CanvasChangeRatios.Run(r.Output, r.Quick)),
             new("net", "hall connection: codec beside a byte-map loop, frames into the scripts beside a raw reader, round trip at 10,000 frames/s beside a raw echo", false, _ => NetBench.Run(Console.Out)),
-            new("download", "2,000 files (200 MB) fetched by the client's loader beside curl and the one-file-per-frame floor", false, _ => DownloadTiming.Run(Console.Out)),
+            new("download", "2,000 files (200 MB) fetched by the client's loader beside curl --parallel-max 8, on loopback and with 20 ms per request", false, _ => DownloadTiming.Run(Console.Out)),
             new("client-unpack", "the real client's first start: its unpack beside cp -r plus unzip -P", false, _ => ClientBootTiming.Unpack(Console.Out)),
             new("client-start", "the real client's warm start to init.Init beside the designed waits", false, _ => ClientBootTiming.WarmStart(Console.Out)),
             new("music", "memory while a 10-minute Ogg track plays, decoded whole beside streamed", false, _ => MusicMemory.Run(Console.Out)),

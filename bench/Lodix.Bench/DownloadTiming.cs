@@ -14,17 +14,19 @@ namespace Lodix.Bench;
 
 /// <summary>
 /// One group of 2,000 files, 200 MB in all, fetched over loopback from the reference content host by the
-/// client's loader on the real clock at 30 frames/s into a fresh data directory, beside curl fetching the same
-/// list one file after another (one process, one connection) and beside the floor the design imposes: the files
-/// of a group one after another, each request polled once per frame, so at least one frame per file.
-/// A warm-up round first, then the two alternated. Run with <c>./lodix bench download</c>.
+/// client's loader (install mode: staged, MD5 checked, switched in; up to <c>downloadConcurrency</c> = 8 requests in
+/// flight) on the real clock at 30 frames/s into a fresh data directory, beside <c>curl --parallel --parallel-max 8</c>
+/// fetching the same list from the same server into a fresh folder. Twice: on plain loopback, and with the content
+/// host holding every file request 20 ms (its <c>Delay</c> fault), as a content network's round trip would.
+/// A warm-up round first, then the two alternated; best of each. Run with <c>./lodix bench download</c>.
 /// </summary>
 public static class DownloadTiming
 {
     private const int Files = 2000;
     private const int FileBytes = 100 * 1024;
     private const int FramesPerSecond = 30;
-    private const int Rounds = 2;
+    private const int Rounds = 3;
+    private const double Goal = 1.3;
 
     public static void Run(TextWriter output)
     {
@@ -33,28 +35,39 @@ public static class DownloadTiming
         {
             var release = Path.Combine(work, "release");
             var (paths, md5s, sizes) = WriteFiles(Path.Combine(release, "files"));
-            output.WriteLine($"group: {Files} files, {Files * (long)FileBytes / 1e6:F0} MB");
+            output.WriteLine($"group: {Files} files, {Files * (long)FileBytes / 1e6:F0} MB; loader at {FramesPerSecond} frames/s, {new ShellSettings().DownloadConcurrency} in flight");
             using var services = HotUpdateServices.StartAsync(new HotUpdateOptions { ReleaseRoot = release, Servers = 0 }).GetAwaiter().GetResult();
             var baseUrl = services.Url("content") + "files/";
             new ShellSettings { MasterAddress = "127.0.0.1:" + services.Port("master") }.Apply();
 
-            // Warm-up: a tenth of the list through each.
-            Loader(work, baseUrl, paths[..200], md5s[..200], sizes[..200]);
-            Curl(work, baseUrl, paths[..200]);
-            var ours = new List<double>();
-            var curl = new List<double>();
-            for (var i = 0; i < Rounds; i++)
+            foreach (var delay in new[] { 0.0, 0.020 })
             {
-                ours.Add(Loader(work, baseUrl, paths, md5s, sizes));
-                curl.Add(Curl(work, baseUrl, paths));
+                services.Faults.Clear();
+                if (delay > 0) services.Faults.Add(new Fault { Host = "content", Path = "/files/", Kind = FaultKind.Delay, Seconds = delay });
+                // Warm-up: a tenth of the list through each.
+                Loader(work, baseUrl, paths[..200], md5s[..200], sizes[..200]);
+                Curl(work, baseUrl, paths[..200]);
+                var ours = new List<double>();
+                var curl = new List<double>();
+                for (var i = 0; i < Rounds; i++)
+                {
+                    if (i % 2 == 0)
+                    {
+                        ours.Add(Loader(work, baseUrl, paths, md5s, sizes));
+                        curl.Add(Curl(work, baseUrl, paths));
+                    }
+                    else
+                    {
+                        curl.Add(Curl(work, baseUrl, paths));
+                        ours.Add(Loader(work, baseUrl, paths, md5s, sizes));
+                    }
+                }
+                var best = ours.Min();
+                var curlBest = curl.Min();
+                var label = delay > 0 ? $"{delay * 1000:F0} ms per request" : "loopback";
+                output.WriteLine($"{label}: loader {Fmt(ours)} s (best {best:F2} s, {Files / best:F0} files/s, {Files * (double)FileBytes / 1e6 / best:F0} MB/s); curl --parallel-max 8 {Fmt(curl)} s (best {curlBest:F2} s)");
+                output.WriteLine($"{label}: loader / curl --parallel = {best / curlBest:F2} (goal <= {Goal:F1})");
             }
-            var floor = (double)Files / FramesPerSecond;
-            var best = ours.Min();
-            var curlBest = curl.Min();
-            output.WriteLine($"loader, 30 frames/s: {Fmt(ours)} s (best {best:F2} s, {Files / best:F0} files/s, {Files * (double)FileBytes / 1e6 / best:F0} MB/s)");
-            output.WriteLine($"curl, one after another: {Fmt(curl)} s (best {curlBest:F2} s)");
-            output.WriteLine($"floor, one file per frame at 30 frames/s: {floor:F2} s");
-            output.WriteLine($"loader / curl = {best / curlBest:F1}; loader / floor = {best / floor:F2}");
         }
         finally
         {
@@ -110,7 +123,7 @@ public static class DownloadTiming
         return seconds;
     }
 
-    /// <summary>curl with the whole list in one run: one connection, one file after another, each written to disk.</summary>
+    /// <summary>curl with the whole list in one run: up to 8 transfers at once over reused connections, each written to disk.</summary>
     private static double Curl(string work, string baseUrl, List<string> paths)
     {
         var into = Path.Combine(work, "curl");
@@ -118,7 +131,7 @@ public static class DownloadTiming
         Directory.CreateDirectory(into);
         var config = Path.Combine(work, "curl.conf");
         File.WriteAllLines(config, paths.SelectMany(p => new[] { $"url = \"{baseUrl}{p}\"", $"output = \"{Path.Combine(into, p)}\"" }));
-        var info = new ProcessStartInfo("curl", ["-s", "-f", "--create-dirs", "--config", config]) { UseShellExecute = false };
+        var info = new ProcessStartInfo("curl", ["-s", "--no-progress-meter", "-f", "--parallel", "--parallel-max", "8", "--create-dirs", "--config", config]) { UseShellExecute = false };
         var watch = Stopwatch.StartNew();
         using var p = Process.Start(info)!;
         p.WaitForExit();

@@ -6,6 +6,7 @@ Hall = {
   cmd = { GuestLoginReq = 0x000101, LoginRsp = 0x000102, RoomListReq = 0x000201, RoomListRsp = 0x000202 },
   heartTime = 5000, -- milliseconds between heartbeats
   outTime = 16000,  -- no frame for this long: the connection counts as stale
+  loginWait = 6000, -- milliseconds a login again may take before it counts as failed
   wanted = false,   -- the player asked for the hall (login pressed, not yet closed by choice)
 }
 
@@ -28,6 +29,23 @@ function Hall.GuestLogin()
   center:connectHallServer(host, port, false, Hall.heartTime, Hall.outTime)
 end
 
+-- Logs in again (a token the room refused, a rejoin after the servers restarted): on the live connection, or on a
+-- new one. A connect that is refused says nothing, so a login without an answer within Hall.loginWait has failed.
+function Hall.Relogin()
+  Hall.loginUntil = Util.GetTime() + Hall.loginWait
+  Hall.GuestLogin()
+end
+
+function Hall.Update()
+  if Hall.loginUntil and Util.GetTime() >= Hall.loginUntil then
+    Hall.loginUntil = nil
+    Util.LogWarning("Hall login got no answer")
+    GameCenter.GetInstance():CloseHallConnect()
+    HallScene.ShowReconnect(true)
+    Table.OnHallFailed()
+  end
+end
+
 function Hall.SendLogin()
   local device = CrossPlatformInterface.platform:OnAchivePlatformUDID()
   -- The mahjong hall logs the same guest in again by the token it gave last time.
@@ -47,14 +65,20 @@ end
 function Hall.OnClosed()
   Util.Log("Hall connection closed")
   if Hall.wanted then HallScene.ShowReconnect(true) end
+  if Hall.loginUntil then
+    Hall.loginUntil = nil
+    Table.OnHallFailed()
+  end
 end
 
 function Hall.OnMessage(cmd, payload)
   if cmd == Hall.cmd.LoginRsp then
     local rsp = pb.decode("game.LoginRsp", payload)
     -- proto3 leaves zero values off the wire: a missing code is 0 (success)
+    Hall.loginUntil = nil
     if not rsp or (rsp.code or 0) ~= 0 then
       Util.LogError("Hall login refused: " .. tostring(rsp and rsp.message))
+      Table.OnHallFailed()
       return
     end
     rsp.player.score = rsp.player.score or 0
@@ -62,7 +86,13 @@ function Hall.OnMessage(cmd, payload)
     Hall.token = rsp.token
     Util.Log(string.format("Hall login %s score %d", rsp.player.nick_name, rsp.player.score))
     if rsp.guest_token and rsp.guest_token ~= "" then Prefs.SetString("mj.guestToken", rsp.guest_token) end
-    HallScene.LoggedIn(rsp.player)
+    if Table.AtTable() then
+      -- Logged in again from the table (a rejoin): the table stays up, the hall's prompt goes.
+      HallScene.player = rsp.player
+      HallScene.ShowReconnect(false)
+    else
+      HallScene.LoggedIn(rsp.player)
+    end
     Hall.RequestRooms()
   elseif cmd == Hall.cmd.RoomListRsp then
     Table.OnRooms(pb.decode("game.RoomListRsp", payload).rooms or {})

@@ -29,7 +29,7 @@ function HallScene.Start(self)
   for i = 1, HallScene.rows do
     EventUtil.AddClick(Util.Child(go, "Rooms/Room" .. i .. "/BtnJoin"), function() HallScene.Join(i) end)
   end
-  Lang.Bind(Util.Child(go, "BtnLanguage"))
+  Lang.Bind(Util.Child(go, "BtnLanguage"), "HallScene")
   Lang.OnChange("HallScene", HallScene.Retranslate)
   HallScene.Refresh(go)
 end
@@ -65,18 +65,32 @@ function HallScene.LoggedIn(player)
   PanelFlow.ShowOrSwitch(go, function() HallScene.Refresh(go) end, LoginScene.current, "HallScene", HallScene.OnCreate)
 end
 
+-- The hall's "connection lost" prompt. While the table is up it is shown above the table (moved onto the table's
+-- panel, near the top, clear of the table's own prompt), and it goes back to the hall panel when hidden.
 function HallScene.ShowReconnect(show)
-  local prompt = HallScene.current and Util.Child(HallScene.current, "Reconnect")
-  if prompt then
-    prompt:SetActive(show)
-    if show then Util.Log("HallScene reconnect prompt") end
-  end
+  local prompt = HallScene.prompt or (HallScene.current and Util.Child(HallScene.current, "Reconnect"))
+  if not prompt then return end
+  local t = prompt.Transform
+  if not HallScene.prompt then HallScene.prompt, HallScene.promptHome = prompt, t.LocalPosition end
+  local board = TableScene.current
+  local over = show and board and board.ActiveInHierarchy
+  local parent = over and board or HallScene.current
+  if parent and t.Parent ~= parent.Transform then t:SetParent(parent.Transform, false) end
+  -- Over the table it has a name of its own: the table's prompt is "Reconnect" there.
+  prompt.Name = over and "HallReconnect" or "Reconnect"
+  t.LocalPosition = over and (HallScene.promptHome + Vector3.New(0, HallScene.promptLift, 0)) or HallScene.promptHome
+  t.LocalScale = over and Vector3.New(0.8, 0.8, 1) or Vector3.New(1, 1, 1)
+  if over then t:SetAsLastSibling() end
+  prompt:SetActive(show)
+  if show then Util.Log("HallScene reconnect prompt" .. (over and " above the table" or "")) end
 end
+
+HallScene.promptLift = 232 -- how far above its place in the hall the prompt sits (smaller) over the table
 
 function HallScene.OnReconnect()
   Util.Log("HallScene reconnecting")
   HallScene.ShowReconnect(false)
-  Hall.GuestLogin()
+  Hall.Relogin()
 end
 
 function HallScene.OnEnable(self) PanelFlow.FadeIn(self.gameObject) end
@@ -139,7 +153,10 @@ end
 
 function HallScene.OnInstall_Fail(errorType)
   Util.Log("HallScene install failed " .. tostring(errorType))
-  HallScene.Show("failed", { "hall.installfailed", tostring(errorType) }, nil)
+  -- The failure in words: the version or the file list could not be had, a file could not be fetched, or a file
+  -- arrived damaged (the error types of the installation).
+  local why = ({ "hall.installerror1", "hall.installerror2", "hall.installerror3" })[tonumber(errorType) or 0] or "hall.installerror"
+  HallScene.Show("failed", { why }, nil)
 end
 
 -- The room list from the hall: one row per room with its seats taken; join only where a seat is free and the player
@@ -155,12 +172,19 @@ function HallScene.ShowRooms(rooms)
       row:SetActive(r ~= nil)
       if r then
         local players, seats = r.players or 0, r.seats or 0
-        Util.Child(go, "Rooms/Room" .. i .. "/Name"):GetComponent(Text).Content = Terms.Get("hall.room", r.name or "", players, seats)
+        Util.Child(go, "Rooms/Room" .. i .. "/Name"):GetComponent(Text).Content = Terms.Get("hall.room", HallScene.RoomName(r), players, seats)
         Util.Child(go, "Rooms/Room" .. i .. "/BtnJoin"):SetActive(players < seats and not Table.room)
       end
     end
   end
   Util.Log("HallScene rooms " .. HallScene.RoomLine(rooms))
+end
+
+-- A room's name in the current language: the hall's rooms are numbered ("Room 1" is 房间 1 in Chinese).
+function HallScene.RoomName(r)
+  local number = r.name and string.match(r.name, "^Room (%d+)$")
+  if number then return Terms.Get("hall.roomname", tonumber(number)) end
+  return r.name or ""
 end
 
 -- "1:0/4 2:1/4 ...": the list as the log shows it.

@@ -17,7 +17,9 @@ end
 function LoginScene.Start(self)
   local go = self.gameObject
   EventUtil.AddClick(Util.Child(go, "BtnGuest"), LoginScene.OnGuest)
-  Lang.Bind(Util.Child(go, "BtnLanguage"))
+  Lang.Bind(Util.Child(go, "BtnLanguage"), "LoginScene")
+  -- The server sets' names come in the language asked for: ask again after a switch.
+  Lang.OnChange("LoginScene", function() if LoginScene.check and LoginScene.current then LoginScene.check:Refresh() end end)
   for i = 1, ROWS do
     EventUtil.AddClick(Util.Child(go, "ServerList/Content/Server" .. i), function() LoginScene.Pick(i) end)
   end
@@ -33,9 +35,21 @@ function LoginScene.OnDestroy(self) end
 -- Called by init once the panel is up: the server check starts with the panel and reports to TestFinish.
 function LoginScene.OnCreate(obj, panel)
   LoginScene.current = obj
+  LoginScene.CoverLoadScreen()
   LoginScene.check = obj:GetComponent(ServerCheck) or obj:AddComponent(ServerCheck)
   LoginScene.ShowServers()
   Util.Log("LoginScene shown")
+end
+
+-- The login panel fades in over the load screen: only the load screen's backdrop (the same colour as the panel's)
+-- stays beneath it, so its title, bar and lines never show through beside the panel's own.
+function LoginScene.CoverLoadScreen()
+  local load = GameObject.Find("LoadCanvas")
+  if not load then return end
+  for _, name in ipairs({ "Felt", "Title", "Slider", "Value", "Tip", "AgainBtn" }) do
+    local part = Util.Child(load, name)
+    if part then part:SetActive(false) end
+  end
 end
 
 -- Guest login: through the hall server, then on to the hall placeholder.
@@ -53,7 +67,9 @@ local function fastest(lags)
   return best
 end
 
--- Shows every listed server set with its lag; the chosen one is marked.
+local chosenColour, otherColour = Color.New(0.96, 0.82, 0.45, 1), Color.New(1, 1, 1, 1)
+
+-- Shows every listed server set with its lag; the chosen one is lit gold and bold.
 function LoginScene.ShowServers()
   local go, check = LoginScene.current, LoginScene.check
   if not go or not check then return end
@@ -66,7 +82,9 @@ function LoginScene.ShowServers()
     row:SetActive(names[i] ~= nil)
     if names[i] then
       local lag = lags[i] == UNMEASURED and "…" or (tostring(lags[i]) .. " ms")
-      Util.Child(row, "Text"):GetComponent(Text).Content = (LoginScene.selected == i and "> " or "  ") .. names[i] .. "    " .. lag
+      local chosen = LoginScene.selected == i
+      Util.Child(row, "Text"):GetComponent(Text).Content = chosen and ("<b>" .. names[i] .. "    " .. lag .. "</b>") or (names[i] .. "    " .. lag)
+      row:GetComponent(Image).Color = chosen and chosenColour or otherColour
     end
   end
   if LoginScene.selected then Prefs.SetInt("ServerId", ids[LoginScene.selected]) end

@@ -92,6 +92,7 @@ function TableState:Apply(e)
       remove(seat.concealed, tile)
       table.sort(seat.concealed)
       self.prompt = nil
+      self.drawn = nil
     end
     table.insert(seat.discards, tile)
     self.lastDiscard, self.lastDiscarder, self.phase = tile, seat.seat, "MJ_PHASE_CLAIMS"

@@ -23,8 +23,10 @@ function init.Init()
   CSFrameMessager.RegisterLuaMessageListener("OnRoomConnected", "Table.OnConnected")
   CSFrameMessager.RegisterLuaMessageListener("OnRoomConnectClosed", "Table.OnClosed")
   UpdateBeat:Add(Table.Update)
+  UpdateBeat:Add(Hall.Update)
   local lm = LuaHelper.GetLocalizationManager()
   if lm then lm:LoadLocalization("l10n/terms") end
+  Lang.Restore() -- the player's language of the last start, now that the shell's boot set its own
   UpdateBeat:Add(DebugConsole.CheckKeys)
   local res = LuaHelper.GetResManager()
   if res then res:LoadPB("proto") end

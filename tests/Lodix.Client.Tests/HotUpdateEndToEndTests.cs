@@ -116,9 +116,21 @@ public abstract class HotUpdateEndToEndTests : IAsyncLifetime
         else _services.Faults.Add(new Fault { Host = "content", Path = path, Kind = FaultKind.Trickle, Seconds = 60 });
     }
 
-    private bool Installed(string rel, ReleaseGroup group)
+    private bool Installed(string rel, ReleaseGroup group) => Holds(Path.Combine(Data, "lodix", rel), rel, group);
+
+    /// <summary>Verified in the group's staging area, waiting for the switch.</summary>
+    private bool Staged(string rel, ReleaseGroup group) => Holds(Path.Combine(Data, "lodix", "staging", group.Name, "new", rel), rel, group);
+
+    /// <summary>Bytes of an unfinished transfer of the file in the group's staging area.</summary>
+    private long PartBytes(string rel, ReleaseGroup group)
     {
-        var path = Path.Combine(Data, "lodix", rel);
+        var dir = Path.Combine(Data, "lodix", "staging", group.Name, "new", Path.GetDirectoryName(rel)!);
+        if (!Directory.Exists(dir)) return 0;
+        return Directory.EnumerateFiles(dir, Path.GetFileName(rel) + ".*.part").Select(f => new FileInfo(f).Length).DefaultIfEmpty(0).Max();
+    }
+
+    private bool Holds(string path, string rel, ReleaseGroup group)
+    {
         var line = File.ReadLines(Path.Combine(Release, group.Manifest)).FirstOrDefault(l => l.StartsWith(rel + "|", StringComparison.Ordinal));
         try
         {
@@ -170,7 +182,8 @@ public abstract class HotUpdateEndToEndTests : IAsyncLifetime
             Assert.Equal("mjflist", prefs.GetString("ChildFlists", ""));
         }
 
-        // Release 3, and the client killed while the last of its three files trickles in.
+        // Release 3, and the client killed while the last of its three files trickles in: the files wait in the
+        // staging area, the installed release stays whole, and the next start asks only for the rest of the third.
         Edit("init.lua", "release 2", "release 3");
         Edit("LoginScene.lua", "release 2", "release 3");
         Edit("HallScene.lua", "release 2", "release 3");
@@ -181,23 +194,28 @@ public abstract class HotUpdateEndToEndTests : IAsyncLifetime
         using (var client = Process.Start(ClientAppTests.ChildStart([.. Common(killedLog), "--quit-after", "60"], display: null))!)
         {
             var watch = Stopwatch.StartNew();
-            // Files are fetched in manifest order: once the second is verified, the third is on its way.
-            while (!Installed("lua/LoginScene.lua", third["mainflist"]) && watch.Elapsed < TimeSpan.FromSeconds(40) && !client.HasExited) Thread.Yield();
-            Assert.True(Installed("lua/LoginScene.lua", third["mainflist"]), "the download did not get to its third file");
-            Assert.False(Installed("lua/init.lua", third["mainflist"]));
+            bool Ready() => Staged("lua/LoginScene.lua", third["mainflist"]) && Staged("lua/HallScene.lua", third["mainflist"]) && PartBytes("lua/init.lua", third["mainflist"]) > 0;
+            while (!Ready() && watch.Elapsed < TimeSpan.FromSeconds(40) && !client.HasExited) Thread.Yield();
+            Assert.True(Ready(), "the download did not get two files verified and the third started");
             client.Kill(); // SIGKILL: no chance to clean up
             client.WaitForExit();
         }
+        Assert.True(Installed("lua/LoginScene.lua", second["mainflist"]));
+        Assert.True(Installed("lua/init.lua", second["mainflist"]));
         Assert.True(File.Exists(Path.Combine(Data, "lodix", "Lastmainflist.txt")));
         Assert.Equal(File.ReadAllBytes(Path.Combine(Release, second["mainflist"].Manifest)), File.ReadAllBytes(Path.Combine(Data, "lodix", "mainflist.txt")));
 
         Throttle(null);
         ClearRequests();
         log = Run("resumed", 6);
-        Assert.Equal(["/files/lua/init.lua"], FileRequests());
+        Assert.True(FileRequests().SequenceEqual(["/files/lua/init.lua"]), string.Join(", ", FileRequests()) + " " + string.Join(",", _nginx?.Statuses("/files/lua/init.lua") ?? []) + "\n" + log);
         Assert.DoesNotContain(ContentRequests(), r => r.Path.StartsWith("/manifests/", StringComparison.Ordinal));
         Assert.Contains("lua/LoginScene.lua is Exist", log);
+        Assert.Contains("lua/init.lua: ", log);
+        Assert.Contains("bytes are staged from before; asking for the rest with a range request", log);
+        if (_nginx != null) Assert.Equal(["206"], _nginx.Statuses("/files/lua/init.lua"));
         Assert.Contains("init.Init release 3", log);
+        Assert.False(Directory.Exists(Path.Combine(Data, "lodix", "staging", "mainflist")));
     }
 }
 

@@ -48,9 +48,12 @@ public sealed class NginxServer : IDisposable
 
     /// <summary>Paths either host (regular and master) served in full, from the access logs.</summary>
     public List<(string Host, string Path)> Requests() =>
-        [.. Log("regular").Select(p => ("content", p)), .. Log("master").Select(p => ("master", p))];
+        [.. Log("regular").Select(p => ("content", p[0])), .. Log("master").Select(p => ("master", p[0]))];
 
-    private IEnumerable<string> Log(string name)
+    /// <summary>The HTTP status of each completed request for the path on the regular host (206 for a range).</summary>
+    public List<string> Statuses(string path) => Log("regular").Where(f => f[0] == path).Select(f => f[2]).ToList();
+
+    private IEnumerable<string[]> Log(string name)
     {
         var path = Path.Combine(_prefix, "logs", name + ".log");
         if (!File.Exists(path)) return [];
@@ -59,8 +62,8 @@ public sealed class NginxServer : IDisposable
         // nginx logs a request when it ends; one cut off by the client has no "OK".
         return reader.ReadToEnd().Split('\n', StringSplitOptions.RemoveEmptyEntries)
             .Select(l => l.Split(' '))
-            .Where(f => f is [_, "OK"] && !f[0].StartsWith("/_generation", StringComparison.Ordinal))
-            .Select(f => f[0]).ToList();
+            .Where(f => f is [_, "OK", _] && !f[0].StartsWith("/_generation", StringComparison.Ordinal))
+            .ToList();
     }
 
     /// <summary>Empties the access logs (nginx appends, so it goes on writing at the new end).</summary>
@@ -73,7 +76,7 @@ public sealed class NginxServer : IDisposable
         }
     }
 
-    /// <summary>The regular host sends this file at one byte a second (null: full speed everywhere); reloads nginx.</summary>
+    /// <summary>The regular host sends this file at 64 bytes a second (null: full speed everywhere); reloads nginx.</summary>
     public void Throttle(string? path)
     {
         WriteConfig(path);
@@ -94,7 +97,7 @@ public sealed class NginxServer : IDisposable
                 {{extra}}
               }
             """;
-        var limit = throttled == null ? "" : $"location = {throttled} {{ limit_rate 1; }}";
+        var limit = throttled == null ? "" : $"location = {throttled} {{ limit_rate 64; }}";
         File.WriteAllText(Config, $$"""
             user root;
             worker_processes 1;
@@ -102,7 +105,7 @@ public sealed class NginxServer : IDisposable
             error_log logs/error.log;
             events { worker_connections 64; }
             http {
-              log_format paths '$request_uri $request_completion';
+              log_format paths '$request_uri $request_completion $status';
               client_body_temp_path temp/body;
               proxy_temp_path temp/proxy;
               fastcgi_temp_path temp/fastcgi;

@@ -32,14 +32,18 @@ public sealed class ScriptedInputTests
     public void Refuses_malformed_events(string text) => Assert.Throws<FormatException>(() => ScriptedInput.Parse(text));
 
     [Theory]
-    [InlineData("click=Root/Button")]
-    [InlineData("click=568,320")]
-    [InlineData("click=root/button")]
-    [InlineData("click=ROOT/Button")]
-    public void A_scripted_click_presses_a_button_as_the_pointer_would(string text)
+    [InlineData("click=Root/Button", 1136, 640)]
+    [InlineData("click=568,320", 1136, 640)]
+    [InlineData("click=root/button", 1136, 640)]
+    [InlineData("click=ROOT/Button", 1136, 640)]
+    // Design coordinates land where the fitted design area shows them, whatever the window's shape.
+    [InlineData("click=568,320", 1280, 500)]
+    [InlineData("click=568,320", 640, 700)]
+    [InlineData("click=Root/Button", 640, 700)]
+    public void A_scripted_click_presses_a_button_as_the_pointer_would(string text, int width, int height)
     {
         using var host = new HeadlessHost();
-        host.Runtime.Screen.SetSize(1136, 640);
+        host.Runtime.Screen.SetSize(width, height);
         var clicks = 0;
         host.Runtime.Scenes.RegisterScene("S", _ =>
         {

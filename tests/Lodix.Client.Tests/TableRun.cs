@@ -13,7 +13,10 @@ internal sealed class TableRun : IAsyncDisposable
 {
     private readonly Process _process;
 
-    public NetServers Servers { get; }
+    public NetServers Servers { get; private set; }
+
+    private readonly string _accounts;
+    private readonly int _seed, _botDelay;
 
     public TableEndToEndTests.ClientLog Log { get; } = new();
 
@@ -28,12 +31,8 @@ internal sealed class TableRun : IAsyncDisposable
         var repo = TableEndToEndTests.Repo();
         var settings = ShellSettings.Load(Path.Combine(repo, "game", "settings.dev.json"));
         settings.Apply();
-        var tokens = PlayerTokens.Random();
-        var game = new MahjongService(new MahjongServiceOptions(Path.Combine(dir, "accounts.db"))
-        {
-            Hall = new() { Seed = seed, Table = new() { BotDelay = TimeSpan.FromMilliseconds(botDelay) } },
-        }, tokens);
-        Servers = NetServers.Start(tokens, 0, 0, mahjong: game);
+        (_accounts, _seed, _botDelay) = (Path.Combine(dir, "accounts.db"), seed, botDelay);
+        Servers = StartServers(0);
         settings.HallServer = "127.0.0.1:" + Servers.Hall!.Port;
         settings.AutoPlay = true;
         settings.AutoPlayHands = hands;
@@ -84,6 +83,24 @@ internal sealed class TableRun : IAsyncDisposable
         Assert.Equal(shown[..shown.LastIndexOf(' ')] + " " + score, back);
         Assert.Equal("Table back in the hall, score " + score, Log.WaitFor("Table back in the hall, score "));
         return score;
+    }
+
+    private NetServers StartServers(int hallPort)
+    {
+        var tokens = PlayerTokens.Random();
+        var game = new MahjongService(new MahjongServiceOptions(_accounts)
+        {
+            Hall = new() { Seed = _seed, Table = new() { BotDelay = TimeSpan.FromMilliseconds(_botDelay) } },
+        }, tokens);
+        return NetServers.Start(tokens, hallPort, 0, mahjong: game, log: Log.Lines.Add);
+    }
+
+    /// <summary>Kills both servers and starts them again at once: the hall where it was, the room on another port, a new token key.</summary>
+    public async Task MoveServers()
+    {
+        var hallPort = Servers.Hall!.Port;
+        await Servers.DisposeAsync();
+        Servers = StartServers(hallPort);
     }
 
     public async ValueTask DisposeAsync()

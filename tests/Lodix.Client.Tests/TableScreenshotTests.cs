@@ -60,4 +60,33 @@ public sealed class TableScreenshotTests : IDisposable
         Assert.NotEqual(1000, run.PlaysToTheHall(dropMidHand));
         AssertShot(run, shot, passed);
     }
+
+    [DisplayFact]
+    public async Task When_the_servers_move_mid_hand_the_reconnect_button_brings_the_player_back_to_a_table()
+    {
+        var shot = ShotPath("table-moved");
+        File.Delete(shot);
+        const string again = "click=Canvas/tablescene/Reconnect/BtnReconnect";
+        // Each click waits until the button shows: after the loss, and again after the first try failed.
+        await using var run = new TableRun(_dir, 3, BotDelay, "--screenshot", shot, "--screenshot-on", "HallScene reconnect prompt above the table", "--screenshot-at", "0.3",
+            "--input", again, "--input", again);
+        run.Log.WaitFor("Table hand 1 started");
+        run.Log.WaitFor("Table discarded");
+        var before = run.Servers.Room!.Port;
+        await run.MoveServers();
+        Assert.NotEqual(before, run.Servers.Room!.Port);
+        run.Log.WaitFor("Table reconnect prompt");
+        run.Log.WaitFor("HallScene reconnect prompt above the table");
+        run.Log.WaitFor("Table reconnecting");
+        // The room is no longer where it was: the prompt again, with the reason.
+        Assert.EndsWith("无法连接房间服务器", run.Log.WaitFor("Table reconnect failed: "));
+        run.Log.WaitFor("Table reconnecting");
+        run.Log.WaitFor("Hall login ");
+        run.Log.WaitFor($"Table joining room 1 at 127.0.0.1:{run.Servers.Room.Port}");
+        run.Log.WaitFor("Table joined room 1 seat ");
+        run.Log.WaitFor("Table hand 1 started");
+        run.Log.WaitFor("Table discarded");
+        run.Log.WaitFor("Screenshot written to " + shot, 10);
+        Assert.Equal([0x89, (byte)'P', (byte)'N', (byte)'G'], File.ReadAllBytes(shot)[..4]);
+    }
 }

@@ -35,6 +35,38 @@ public sealed class HotUpdateServicesTests : IAsyncLifetime
         return (r.StatusCode, await r.Content.ReadAsStringAsync());
     }
 
+    [Theory]
+    [InlineData("bytes=2-", HttpStatusCode.PartialContent, "in", "bytes 2-3/4")]
+    [InlineData("bytes=4-", HttpStatusCode.OK, "main", null)]
+    [InlineData(null, HttpStatusCode.OK, "main", null)]
+    public async Task Content_hosts_serve_the_rest_of_a_file_for_a_range(string? range, HttpStatusCode code, string body, string? contentRange)
+    {
+        using var request = new HttpRequestMessage(HttpMethod.Get, _s.Url("content") + "files/lua/Main.lua");
+        if (range != null) request.Headers.TryAddWithoutValidation("Range", range);
+        using var r = await _http.SendAsync(request);
+        Assert.Equal(code, r.StatusCode);
+        Assert.Equal(body, await r.Content.ReadAsStringAsync());
+        Assert.Equal(contentRange, r.Content.Headers.ContentRange?.ToString());
+        Assert.Contains("bytes", r.Headers.AcceptRanges);
+    }
+
+    [Fact]
+    public async Task The_inflate_fault_sends_a_small_gzip_body_of_512_megabytes()
+    {
+        _s.Faults.Add(new Fault { Host = "content", Path = "/files/", Kind = FaultKind.Inflate });
+        using var raw = new HttpClient(new HttpClientHandler { AutomaticDecompression = DecompressionMethods.None });
+        using var r = await raw.GetAsync(_s.Url("content") + "files/lua/Main.lua");
+        Assert.Equal(["gzip"], r.Content.Headers.ContentEncoding);
+        var packed = await r.Content.ReadAsByteArrayAsync();
+        Assert.InRange(packed.Length, 1, 4 << 20);
+        using var gzip = new System.IO.Compression.GZipStream(new MemoryStream(packed), System.IO.Compression.CompressionMode.Decompress);
+        var buffer = new byte[1 << 20];
+        long total = 0;
+        int n;
+        while ((n = gzip.Read(buffer)) > 0) total += n;
+        Assert.Equal(512L << 20, total);
+    }
+
     [Fact]
     public async Task Every_service_has_its_own_loopback_port()
     {

@@ -54,9 +54,12 @@ public sealed class ReleasePublisherTests : IDisposable
             var bytes = File.ReadAllBytes(Path.Combine(Release, g.Manifest));
             Assert.True(ManifestSignature.Verify(bytes, [_public]), g.Name);
             Assert.False(ManifestSignature.Verify(bytes, [ReleasePublisher.NewKey(Path.Combine(_root, "keys", g.Name + ".pem"))]), "another key");
+            Assert.True(ManifestSignature.TryReadRelease(bytes, out var group, out var version));
+            Assert.Equal((g.Name, 1L), (group, version));
             var lines = File.ReadAllLines(Path.Combine(Release, g.Manifest));
-            Assert.Equal("1|" + Base, lines[0]);
-            foreach (var line in lines[1..^1])
+            Assert.Equal("#release|" + g.Name + "|1", lines[0]);
+            Assert.Equal("1|" + Base, lines[1]);
+            foreach (var line in lines[2..^1])
             {
                 var f = line.Split('|');
                 var file = File.ReadAllBytes(Path.Combine(Release, "files", f[0]));
@@ -94,6 +97,26 @@ public sealed class ReleasePublisherTests : IDisposable
         Assert.Contains("files/res/hall", differing);
         Assert.DoesNotContain(differing, d => d.StartsWith("files/lua/", StringComparison.Ordinal) || d.StartsWith("manifests/loginflist", StringComparison.Ordinal));
         Assert.True(File.Exists(Path.Combine(Release, "manifests/mainflist/1.txt")));
+    }
+
+    [Fact]
+    public void A_manifest_signed_before_the_group_and_version_line_is_signed_again_at_its_version()
+    {
+        var first = Publish();
+        var path = Path.Combine(Release, first["mainflist"].Manifest);
+        var current = File.ReadAllBytes(path);
+        Assert.True(ManifestSignature.TrySplit(current, out var length, out _));
+        var body = System.Text.Encoding.UTF8.GetString(current, 0, length);
+        using var key = System.Security.Cryptography.ECDsa.Create();
+        key.ImportFromPem(File.ReadAllText(_key));
+        File.WriteAllBytes(path, ManifestSignature.Sign(System.Text.Encoding.UTF8.GetBytes(body[(body.IndexOf('\n') + 1)..]), key));
+
+        var again = Publish();
+        Assert.Equal((1L, false), (again["mainflist"].Version, again["mainflist"].Changed));
+        var bytes = File.ReadAllBytes(path);
+        Assert.True(ManifestSignature.Verify(bytes, [_public]));
+        Assert.True(ManifestSignature.TryReadRelease(bytes, out var group, out var version));
+        Assert.Equal(("mainflist", 1L), (group, version));
     }
 
     [Fact]

@@ -24,6 +24,8 @@ public enum FaultKind
     WrongTypes,
     /// <summary>Waits <see cref="Fault.Seconds"/> seconds, then answers normally.</summary>
     Delay,
+    /// <summary>A small gzip body (Content-Encoding: gzip) that inflates to 512 MB of zeros.</summary>
+    Inflate,
 }
 
 /// <summary>

@@ -215,9 +215,35 @@ public sealed class HotUpdateServices : IAsyncDisposable, IDisposable
             return;
         }
         var bytes = await File.ReadAllBytesAsync(full);
+        // Ranges as a static web server serves them ("bytes=N-"), so cut transfers can continue.
+        c.Response.Headers.AcceptRanges = "bytes";
+        if (RangeStart(c, bytes.Length) is { } from)
+        {
+            c.Response.StatusCode = 206;
+            c.Response.Headers.ContentRange = $"bytes {from}-{bytes.Length - 1}/{bytes.Length}";
+            bytes = bytes[(int)from..];
+        }
         if (fault is { Kind: not FaultKind.Delay }) await Broken(c, fault, bytes);
         else await Body(c, bytes, "application/octet-stream");
     }
+
+    private static long? RangeStart(HttpContext c, long length)
+    {
+        var range = c.Request.Headers.Range.ToString();
+        if (!range.StartsWith("bytes=", StringComparison.Ordinal) || !range.EndsWith('-')) return null;
+        return long.TryParse(range.AsSpan(6, range.Length - 7), NumberStyles.None, CultureInfo.InvariantCulture, out var from) && from < length ? from : null;
+    }
+
+    private static readonly Lazy<byte[]> s_inflateBomb = new(() =>
+    {
+        using var packed = new MemoryStream();
+        using (var gzip = new System.IO.Compression.GZipStream(packed, System.IO.Compression.CompressionLevel.SmallestSize, leaveOpen: true))
+        {
+            var zeros = new byte[1 << 20];
+            for (var i = 0; i < 512; i++) gzip.Write(zeros);
+        }
+        return packed.ToArray();
+    });
 
     private async Task ServerList(HttpContext c)
     {
@@ -273,6 +299,12 @@ public sealed class HotUpdateServices : IAsyncDisposable, IDisposable
             case FaultKind.NotFound: c.Response.StatusCode = 404; return;
             case FaultKind.ServerError: c.Response.StatusCode = 500; return;
             case FaultKind.Refuse: c.Abort(); return;
+            case FaultKind.Inflate:
+                c.Response.StatusCode = 200;
+                c.Response.Headers.ContentEncoding = "gzip";
+                c.Response.Headers.Remove("Content-Range");
+                await Body(c, s_inflateBomb.Value, "application/octet-stream");
+                return;
             case FaultKind.BadJson: await Body(c, "{\"isSuccess\": tru"u8.ToArray(), "application/json"); return;
             case FaultKind.WrongTypes: await Body(c, isJson ? body : "{\"isSuccess\":\"yes\",\"data\":[1]}"u8.ToArray(), "application/json"); return;
             case FaultKind.WrongBytes:
@@ -288,6 +320,8 @@ public sealed class HotUpdateServices : IAsyncDisposable, IDisposable
                 c.Response.ContentLength = Math.Max(body.Length, 2);
                 await c.Response.Body.WriteAsync(body.AsMemory(0, body.Length / 2), c.RequestAborted);
                 await c.Response.Body.FlushAsync(c.RequestAborted);
+                // The half reaches the client before the connection drops, as on a link cut mid-transfer.
+                await Task.Delay(TimeSpan.FromMilliseconds(200), c.RequestAborted);
                 c.Abort();
                 return;
             }

@@ -28,6 +28,7 @@ internal static class ContentGenerator
         Save("common/ui/slider_fill.png", RoundedBox(64, 12, 6, (0.30f, 0.70f, 0.40f), (0.18f, 0.45f, 0.26f), 1f));
         Save("common/ui/slider_handle.png", RoundedBox(28, 28, 14, (0.98f, 0.98f, 0.98f), (0.45f, 0.45f, 0.50f), 1f));
         Save("common/ui/icons.png", Icons());
+        Save(SceneGenerator.FeltPicture, Felt(128));
         // White, so widgets tint it; the same corners as the widget factory's built-in sprite.
         Save(SceneGenerator.RoundedPicture, RoundedBox(32, 32, 8, (1f, 1f, 1f), (0.85f, 0.85f, 0.85f), 1f));
         Save(SceneGenerator.RoundedPicture + ".sprites.json", System.Text.Encoding.UTF8.GetBytes("{ \"border\": [10, 10, 10, 10] }\n"));
@@ -61,6 +62,43 @@ internal static class ContentGenerator
             Put(px, (y * w + x) * 4, Mix(fill.R * sheen, line.R, outline), Mix(fill.G * sheen, line.G, outline), Mix(fill.B * sheen, line.B, outline), coverage * alpha);
         }
         return PngEncoder.Encode(w, h, px);
+    }
+
+    /// <summary>
+    /// A light felt to tint: value noise of two scales with fine fibres, grey around 0.9, repeating at its edges
+    /// so it tiles without seams.
+    /// </summary>
+    internal static byte[] Felt(int size)
+    {
+        var px = new byte[size * size * 4];
+        float Lattice(int x, int y, int period, uint seed)
+        {
+            x = ((x % period) + period) % period;
+            y = ((y % period) + period) % period;
+            var h = (uint)(x * 374761393 + y * 668265263) ^ seed;
+            h = (h ^ (h >> 13)) * 1274126177u;
+            return ((h ^ (h >> 16)) & 0xffff) / 65535f;
+        }
+        float Noise(float x, float y, int period, uint seed)
+        {
+            int ix = (int)MathF.Floor(x), iy = (int)MathF.Floor(y);
+            float fx = x - ix, fy = y - iy;
+            fx = fx * fx * (3 - 2 * fx);
+            fy = fy * fy * (3 - 2 * fy);
+            var a = Mix(Lattice(ix, iy, period, seed), Lattice(ix + 1, iy, period, seed), fx);
+            var b = Mix(Lattice(ix, iy + 1, period, seed), Lattice(ix + 1, iy + 1, period, seed), fx);
+            return Mix(a, b, fy);
+        }
+        for (var y = 0; y < size; y++)
+        for (var x = 0; x < size; x++)
+        {
+            var coarse = Noise(x / 16f, y / 16f, size / 16, 0x9E3779B9u);
+            var fine = Noise(x / 4f, y / 4f, size / 4, 0x85EBCA6Bu);
+            var fibre = Lattice(x, y, size, 0xC2B2AE35u);
+            var v = 0.86f + 0.07f * coarse + 0.05f * fine + (fibre > 0.985f ? 0.06f : 0f);
+            Put(px, (y * size + x) * 4, v, v, v, 1f);
+        }
+        return PngEncoder.Encode(size, size, px);
     }
 
     /// <summary>A sheet of three 32×32 icons in a row: a tick, a cross and a downward arrow.</summary>

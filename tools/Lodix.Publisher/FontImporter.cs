@@ -31,7 +31,7 @@ internal sealed class FontImporter(string? fontOverride)
                 + (face is null ? "." : $" ('{face.Path}' does not exist)."));
         try
         {
-            return TrueTypeCollection.ToSingleFont(File.ReadAllBytes(face.Path), face.Index);
+            return TrueTypeCollection.ReadFace(face.Path, face.Index);
         }
         catch (Exception e) when (e is InvalidDataException or ArgumentOutOfRangeException)
         {

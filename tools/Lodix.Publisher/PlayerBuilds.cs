@@ -116,8 +116,8 @@ public static partial class PlayerBuilds
         ];
         foreach (var a in args) info.ArgumentList.Add(a);
         if (request.Version != null) info.ArgumentList.Add("-p:Version=" + request.Version);
-        // A Windows player double-clicks a program that opens its window, not a console beside it.
-        if (rid.StartsWith("win-", StringComparison.Ordinal)) info.ArgumentList.Add("-p:LodixWindowsGui=true");
+        // The client project's player settings: runtime options for a small resident set, a window program on Windows.
+        info.ArgumentList.Add("-p:LodixPlayerBuild=true");
         using var process = Process.Start(info) ?? throw new ContentException("cannot start dotnet publish");
         var error = process.StandardError.ReadToEndAsync();
         var output = process.StandardOutput.ReadToEnd();

@@ -93,20 +93,28 @@ public static class ReleasePublisher
     private static ReleaseGroup WriteManifest(string root, string name, List<string> lines, string baseUrl, Dictionary<string, (long Ver, string Manifest)> previous, ECDsa key)
     {
         var files = string.Concat(lines);
+        string Body(long ver) => ManifestSignature.ReleaseLine(name, ver) + ver.ToString(CultureInfo.InvariantCulture) + "|" + baseUrl + "\n" + files;
         if (previous.TryGetValue(name, out var old) && File.Exists(Path.Combine(root, old.Manifest)))
         {
             var bytes = File.ReadAllBytes(Path.Combine(root, old.Manifest));
             var body = Encoding.UTF8.GetString(bytes);
-            var expected = old.Ver.ToString(CultureInfo.InvariantCulture) + "|" + baseUrl + "\n" + files;
-            // Unchanged: the same bytes, signature included, as long as the current key still vouches for them.
-            if (ManifestSignature.TrySplit(bytes, out var length, out _) && body[..length] == expected
-                && ManifestSignature.Verify(bytes, [key.ExportSubjectPublicKeyInfoPem()]))
-                return new ReleaseGroup(name, old.Ver, old.Manifest, lines.Count, false);
+            var expected = Body(old.Ver);
+            if (ManifestSignature.TrySplit(bytes, out var length, out _))
+            {
+                // Unchanged: the same bytes, signature included, as long as the current key still vouches for them.
+                if (body[..length] == expected && ManifestSignature.Verify(bytes, [key.ExportSubjectPublicKeyInfoPem()]))
+                    return new ReleaseGroup(name, old.Ver, old.Manifest, lines.Count, false);
+                // The same files in a manifest from before the signed group and version line: signed again as it is now.
+                if (body[..length] == expected[expected.IndexOf('\n')..].TrimStart('\n'))
+                {
+                    AtomicFile.WriteAllBytes(Path.Combine(root, old.Manifest), ManifestSignature.Sign(Encoding.UTF8.GetBytes(expected), key));
+                    return new ReleaseGroup(name, old.Ver, old.Manifest, lines.Count, false);
+                }
+            }
         }
         var version = previous.TryGetValue(name, out var p) ? p.Ver + 1 : 1;
         var rel = "manifests/" + name + "/" + version.ToString(CultureInfo.InvariantCulture) + ".txt";
-        var text = Encoding.UTF8.GetBytes(version.ToString(CultureInfo.InvariantCulture) + "|" + baseUrl + "\n" + files);
-        AtomicFile.WriteAllBytes(Path.Combine(root, rel), ManifestSignature.Sign(text, key));
+        AtomicFile.WriteAllBytes(Path.Combine(root, rel), ManifestSignature.Sign(Encoding.UTF8.GetBytes(Body(version)), key));
         return new ReleaseGroup(name, version, rel, lines.Count, true);
     }
 

@@ -15,10 +15,13 @@ internal static partial class SceneGenerator
     private static readonly Color Gold = new(0.85f, 0.68f, 0.28f);
 
     /// <summary>
-    /// The mahjong table at 1136×640: the player's tiles as buttons along the bottom, the other seats (right, top, left)
-    /// with their concealed tiles, melds and discards, the wall and the turn timer in the middle, the claim buttons,
-    /// the settlement panel and the reconnect prompt. Tiles are pictures of the generated tile sheet, which the script
-    /// takes from the hidden "Faces" row; the script fills every text (from its terms table).
+    /// The mahjong table at 1136×640: the player's tiles as buttons along the bottom (the drawn tile and the melds
+    /// beside them, placed by the script), the other seats (right, top, left) each with a name badge (name and wind,
+    /// score), concealed tiles turned toward their seat, melds and discards; the wall and the turn timer in the middle,
+    /// the claim buttons with the chow choice, a notice line, the menu (leave, with a confirmation), the settlement
+    /// (the winning hand, next hand or back to the hall, above the player's tiles) and the reconnect prompt. Tiles are
+    /// pictures of the generated tile sheet, which the script takes from the hidden "Faces" row; the script fills every
+    /// text (from its terms table).
     /// </summary>
     private static GameObject TablePanel()
     {
@@ -26,38 +29,55 @@ internal static partial class SceneGenerator
         root.Stretch();
         root.GameObject.AddComponent<ScriptFramework.LuaBehaviour>().luaScript = "TableScene";
         root.GameObject.AddComponent<CanvasGroup>();
-        UiFactory.CreateBackdrop(root, new Color(0.07f, 0.30f, 0.20f));
+        FeltBackdrop(root, new Color(0.07f, 0.30f, 0.20f));
+        // The felt's lighter middle, where the discards lie.
+        var felt = UiFactory.CreateImage(root, "Felt", new Vector2(760, 330), new Color(0.09f, 0.36f, 0.24f), UiFactory.PanelSprite);
+        felt.type = ImageType.Sliced;
+        felt.raycastTarget = false;
+        Place(felt.RectTransform, 568, 290);
 
         var faces = UiFactory.CreateObject("Faces", root, Vector2.Zero);
         for (var i = 0; i < TileSprites.Length; i++) UiFactory.CreateImage(faces, "F" + i, new Vector2(TileFaces.Width, TileFaces.Height), Color.White, TileSprites[i]);
         faces.GameObject.SetActive(false);
 
-        var centre = UiFactory.CreateImage(root, "Centre", new Vector2(300, 110), new Color(0.04f, 0.18f, 0.12f, 0.9f), UiFactory.PanelSprite);
+        var centre = UiFactory.CreateImage(root, "Centre", new Vector2(260, 112), new Color(0.04f, 0.18f, 0.12f, 0.92f), UiFactory.PanelSprite);
         centre.type = ImageType.Sliced;
-        Place(centre.RectTransform, 568, 257);
-        Label(centre.RectTransform, "HandNo", 20, new Vector2(280, 30), 0, -20, Color.White);
-        Label(centre.RectTransform, "Wall", 22, new Vector2(280, 30), 0, -53, Gold);
-        Label(centre.RectTransform, "Turn", 20, new Vector2(280, 30), 0, -86, Color.White);
+        Place(centre.RectTransform, 568, 262);
+        Label(centre.RectTransform, "HandNo", 18, new Vector2(250, 24), 0, -16, Color.White);
+        Label(centre.RectTransform, "Wall", 20, new Vector2(250, 26), 0, -40, Gold);
+        // The wall itself: one small back for every four tiles left in it.
+        var wall = UiFactory.CreateObject("WallRow", centre.RectTransform, new Vector2(260, 112));
+        wall.Stretch();
+        var topMiddle = new Vector2(0.5f, 1);
+        for (var i = 0; i < WallStacks; i++)
+        {
+            var stack = UiFactory.CreateImage(wall, (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), new Vector2(8, 11), Color.White, TileSprites[^1]);
+            stack.RectTransform.Set(topMiddle, topMiddle, new Vector2(0.5f), new Vector2((i - (WallStacks - 1) / 2f) * 10, -64), new Vector2(8, 11));
+            stack.raycastTarget = false;
+            stack.GameObject.SetActive(false);
+        }
+        Label(centre.RectTransform, "Turn", 18, new Vector2(250, 24), 0, -90, Color.White);
 
         // Seat places, by position from the player: 0 bottom, 1 right, 2 top, 3 left. Melds take five slots each
         // (a kong's four and a gap); discards wrap in rows.
-        var seat0 = Seat(root, "Seat0", new Vector2(125, 601), 220);
-        Tiles(seat0, "Melds", MeldSlots, 20, new Vector2(265, 601), new Vector2(30, 41), new Vector2(31, 0));
-        Tiles(seat0, "Discards", DiscardSlots, 12, new Vector2(568 - 5.5f * 31, 352), new Vector2(30, 41), new Vector2(31, 42));
-        var seat2 = Seat(root, "Seat2", new Vector2(568, 16), 700);
-        Tiles(seat2, "Hand", HandTiles, 14, new Vector2(568 - 6.5f * 29, 52), new Vector2(28, 38), new Vector2(29, 0));
-        Tiles(seat2, "Melds", MeldSlots, 20, new Vector2(568 - 9.5f * 27, 93), new Vector2(26, 36), new Vector2(27, 0));
-        Tiles(seat2, "Discards", DiscardSlots, 12, new Vector2(568 - 5.5f * 27, 133), new Vector2(26, 36), new Vector2(27, 38));
-        foreach (var (name, x) in new[] { ("Seat1", 1000f), ("Seat3", 136f) })
+        var seat0 = Seat(root, "Seat0", new Vector2(96, 460));
+        Tiles(seat0, "Discards", DiscardSlots, 12, new Vector2(568 - 5.5f * 37, 352), new Vector2(36, 49), new Vector2(37, 51));
+        var seat2 = Seat(root, "Seat2", new Vector2(240, 44));
+        Tiles(seat2, "Hand", HandTiles, 14, new Vector2(568 - 6.5f * 29, 34), new Vector2(28, 38), new Vector2(29, 0));
+        Tiles(seat2, "Melds", MeldSlots, 20, new Vector2(568 - 9.5f * 27, 78), new Vector2(26, 36), new Vector2(27, 0));
+        Tiles(seat2, "Discards", DiscardSlots, 12, new Vector2(568 - 5.5f * 33, 128), new Vector2(32, 44), new Vector2(33, 46));
+        foreach (var (name, x, side) in new[] { ("Seat1", 1040f, 1), ("Seat3", 96f, -1) })
         {
-            var side = Seat(root, name, new Vector2(x, 130), 220);
-            Tiles(side, "Hand", HandTiles, 7, new Vector2(x - 3 * 27, 165), new Vector2(26, 36), new Vector2(27, 38));
-            Tiles(side, "Melds", MeldSlots, 10, new Vector2(x - 4.5f * 25, 243), new Vector2(24, 33), new Vector2(25, 35));
-            Tiles(side, "Discards", DiscardSlots, 6, new Vector2(x - 2.5f * 27, 318), new Vector2(26, 36), new Vector2(27, 38));
+            var seat = Seat(root, name, new Vector2(x, 96));
+            // Concealed tiles and melds lie turned toward their seat, in columns along its edge.
+            var turned = side * -90f;
+            Tiles(seat, "Hand", HandTiles, 1, new Vector2(x + side * 60, 142), new Vector2(24, 33), new Vector2(0, 21), turned);
+            Tiles(seat, "Melds", MeldSlots, 1, new Vector2(x + side * 14, 142), new Vector2(22, 30), new Vector2(0, 19), turned);
+            Tiles(seat, "Discards", DiscardSlots, 4, new Vector2(x - side * (82 + 1.5f * 33) - side * 33 * 1.5f + side * 49.5f, 168), new Vector2(32, 44), new Vector2(33, 46));
         }
 
         var hand = UiFactory.CreateObject("Tiles", root, new Vector2(HandTiles * 62, 84));
-        Place(hand, 568, 532);
+        Place(hand, 568, 572);
         for (var i = 0; i < HandTiles; i++)
         {
             var tile = UiFactory.CreateButton(hand, "", new Vector2(58, 80));
@@ -68,39 +88,108 @@ internal static partial class SceneGenerator
                 face.type = ImageType.Simple;
                 face.Sprite = TileSprites[^1];
             }
+            tile.GameObject.AddComponent<Shadow>();
             if (tile.GameObject.GetComponentInChildren<Text>() is { } t) t.GameObject.SetActive(false);
-            tile.RectTransform.Set(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(i * 62 + (i == HandTiles - 1 ? 10 : 0), 0), new Vector2(58, 80));
+            tile.RectTransform.Set(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(i * 62 + (i == HandTiles - 1 ? 16 : 0), 0), new Vector2(58, 80));
+        }
+        // The player's own melds, beside the hand on its row (placed by the script after the concealed tiles).
+        for (var i = 0; i < MeldSlots; i++)
+        {
+            var tile = UiFactory.CreateImage(hand, "M" + (i + 1), new Vector2(44, 60), Color.White, TileSprites[^1]);
+            tile.RectTransform.Set(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(i * 45, -10), new Vector2(44, 60));
+            tile.raycastTarget = false;
+            tile.GameObject.SetActive(false);
         }
 
+        // One line for what happened without the player (a turn played for them when its time ran out), where the
+        // claim buttons show: the next prompt hides it, and the buttons come after it, above.
+        var notice = UiFactory.CreateImage(root, "Notice", new Vector2(520, 44), new Color(0.05f, 0.05f, 0.05f, 0.85f), UiFactory.PanelSprite);
+        notice.type = ImageType.Sliced;
+        notice.raycastTarget = false;
+        Place(notice.RectTransform, 568, 476);
+        Label(notice.RectTransform, "Text", 20, new Vector2(500, 36), 0, -22, Color.White);
+        notice.GameObject.SetActive(false);
+
         var claims = UiFactory.CreateObject("Claims", root, new Vector2(560, 64));
-        Place(claims, 568, 455);
+        Place(claims, 568, 476);
         var names = new[] { "BtnChow", "BtnPong", "BtnKong", "BtnWin", "BtnPass" };
         for (var i = 0; i < names.Length; i++)
         {
-            var b = GameButton(claims, names[i], "", null, new Vector2(100, 56), 26);
+            var b = GameButton(claims, names[i], "", null, new Vector2(100, 56), 26, secondary: names[i] == "BtnPass");
             b.RectTransform.Set(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(i * 112, 0), new Vector2(100, 56));
         }
+        // When a chow can be made more than one way: one button per way, each showing its three tiles.
+        var chows = UiFactory.CreateObject("Chows", root, new Vector2(560, 64));
+        Place(chows, 568, 412);
+        for (var i = 0; i < 3; i++)
+        {
+            var b = GameButton(chows, "Way" + (i + 1), "", null, new Vector2(176, 56), 22);
+            b.RectTransform.Set(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(i * 192, 0), new Vector2(176, 56));
+        }
+        chows.GameObject.SetActive(false);
 
-        var settle = UiFactory.CreateImage(root, "Settlement", new Vector2(640, 400), new Color(0.08f, 0.12f, 0.16f, 0.96f), UiFactory.PanelSprite);
+        var menu = GameButton(root, "BtnMenu", "", null, new Vector2(96, 40), 20, secondary: true);
+        Place(menu.RectTransform, 1070, 600);
+        var menuPanel = Dialog(root, "Menu", new Vector2(360, 220));
+        Place(GameButton(menuPanel, "BtnLeave", "", null, new Vector2(260, 56), 22).RectTransform, 568, 70);
+        Place(GameButton(menuPanel, "BtnResume", "", null, new Vector2(260, 56), 22, secondary: true).RectTransform, 568, 150);
+        var confirm = Dialog(root, "Confirm", new Vector2(460, 220));
+        Label(confirm, "Heading", 22, new Vector2(420, 80), 0, -60, Color.White);
+        Place(GameButton(confirm, "BtnYes", "", null, new Vector2(180, 56), 22).RectTransform, 568 - 105, 160);
+        Place(GameButton(confirm, "BtnNo", "", null, new Vector2(180, 56), 22, secondary: true).RectTransform, 568 + 105, 160);
+
+        // Above the player's tiles: the result, the winning hand, everyone's change, then next hand or the hall.
+        var settle = UiFactory.CreateImage(root, "Settlement", new Vector2(660, 420), new Color(0.08f, 0.12f, 0.16f, 0.96f), UiFactory.PanelSprite);
         settle.type = ImageType.Sliced;
-        Place(settle.RectTransform, 568, 320);
-        Label(settle.RectTransform, "Heading", 32, new Vector2(600, 44), 0, -40, Gold);
-        Label(settle.RectTransform, "Result", 24, new Vector2(600, 36), 0, -90, Color.White);
-        var detail = Label(settle.RectTransform, "Detail", 20, new Vector2(600, 190), 0, -210, Color.White);
+        Place(settle.RectTransform, 568, 238);
+        Label(settle.RectTransform, "Heading", 30, new Vector2(600, 40), 0, -30, Gold);
+        Label(settle.RectTransform, "Result", 22, new Vector2(600, 32), 0, -70, Color.White);
+        var winning = UiFactory.CreateObject("Hand", settle.RectTransform, new Vector2(1136, 640));
+        winning.Stretch();
+        var top = new Vector2(0.5f, 1);
+        for (var i = 0; i < HandTiles + 4; i++)
+        {
+            var tile = UiFactory.CreateImage(winning, (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), new Vector2(32, 44), Color.White, TileSprites[^1]);
+            tile.RectTransform.Set(top, top, new Vector2(0.5f), new Vector2((i - 8.5f) * 34, -122), new Vector2(32, 44));
+            tile.raycastTarget = false;
+            tile.GameObject.SetActive(false);
+        }
+        var detail = Label(settle.RectTransform, "Detail", 19, new Vector2(600, 170), 0, -240, Color.White);
         detail.alignment = TextAnchor.UpperCenter;
-        var next = GameButton(settle.RectTransform, "BtnNext", "", null, new Vector2(240, 56), 24);
-        next.RectTransform.Set(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0.5f), new Vector2(0, 50), new Vector2(240, 56));
+        var next = GameButton(settle.RectTransform, "BtnNext", "", null, new Vector2(220, 52), 22);
+        next.RectTransform.Set(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0.5f), new Vector2(-120, 40), new Vector2(220, 52));
+        var toHall = GameButton(settle.RectTransform, "BtnHall", "", null, new Vector2(220, 52), 22, secondary: true);
+        toHall.RectTransform.Set(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0.5f), new Vector2(120, 40), new Vector2(220, 52));
         settle.GameObject.SetActive(false);
 
-        var prompt = UiFactory.CreateImage(root, "Reconnect", new Vector2(560, 220), new Color(0.08f, 0.16f, 0.13f, 0.96f), UiFactory.PanelSprite);
+        // The lost room connection: what happened (and why a reconnect failed), connect again or go back to the hall.
+        var prompt = UiFactory.CreateImage(root, "Reconnect", new Vector2(600, 250), new Color(0.08f, 0.16f, 0.13f, 0.96f), UiFactory.PanelSprite);
         prompt.type = ImageType.Sliced;
         Place(prompt.RectTransform, 568, 330);
-        Label(prompt.RectTransform, "Heading", 24, new Vector2(520, 40), 0, -60, Color.White);
-        var again = GameButton(prompt.RectTransform, "BtnReconnect", "", null, new Vector2(260, 60), 24);
-        again.RectTransform.Set(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0.5f), new Vector2(0, -150), new Vector2(260, 60));
+        Label(prompt.RectTransform, "Heading", 24, new Vector2(560, 40), 0, -50, Color.White);
+        Label(prompt.RectTransform, "Reason", 18, new Vector2(560, 56), 0, -105, Gold);
+        var again = GameButton(prompt.RectTransform, "BtnReconnect", "", null, new Vector2(240, 60), 24);
+        again.RectTransform.Set(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0.5f), new Vector2(-135, -190), new Vector2(240, 60));
+        var hall = GameButton(prompt.RectTransform, "BtnHall", "", null, new Vector2(240, 60), 24, secondary: true);
+        hall.RectTransform.Set(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0.5f), new Vector2(135, -190), new Vector2(240, 60));
         prompt.GameObject.SetActive(false);
         return root.GameObject;
     }
+
+    /// <summary>A hidden dialog over a dimmed table: the dim layer takes the clicks meant for the table beneath.</summary>
+    private static RectTransform Dialog(RectTransform root, string name, Vector2 size)
+    {
+        var dim = UiFactory.CreateImage(root, name, Vector2.Zero, new Color(0, 0, 0, 0.45f));
+        dim.RectTransform.Stretch();
+        var card = UiFactory.CreateImage(dim.RectTransform, "Card", size, new Color(0.08f, 0.16f, 0.13f, 0.97f), UiFactory.PanelSprite);
+        card.type = ImageType.Sliced;
+        Place(card.RectTransform, 568, 320);
+        dim.GameObject.SetActive(false);
+        return card.RectTransform;
+    }
+
+    /// <summary>Backs of the centre's wall row, each four tiles of the wall (a full live wall has some 84).</summary>
+    public const int WallStacks = 24;
 
     /// <summary>Slots of a seat's meld row (four melds of up to four tiles, each followed by a gap) and of its discards.</summary>
     public const int MeldSlots = 20, DiscardSlots = 24;
@@ -112,17 +201,26 @@ internal static partial class SceneGenerator
     private static AssetReference? TileSheetReference(EngineObject asset) =>
         asset is Sprite s && Array.IndexOf(TileSprites, s) >= 0 ? new AssetReference("assets/res/tablescene/tiles.png", null, s.Name) : null;
 
-    /// <summary>One seat: its name line (gold, with the score), filled with tile rows by the caller.</summary>
-    private static RectTransform Seat(RectTransform root, string name, Vector2 nameAt, float nameWidth)
+    /// <summary>One seat: its badge (lit while the seat is to act) with the name and wind above the score; the caller adds the tile rows.</summary>
+    private static RectTransform Seat(RectTransform root, string name, Vector2 badgeAt)
     {
         var seat = UiFactory.CreateObject(name, root, new Vector2(1136, 640));
         seat.Stretch();
-        Label(seat, "Name", 20, new Vector2(nameWidth, 28), nameAt.X - 568, -nameAt.Y, Gold);
+        var badge = UiFactory.CreateImage(seat, "Badge", new Vector2(176, 62), new Color(0.04f, 0.16f, 0.11f, 0.9f), UiFactory.PanelSprite);
+        badge.type = ImageType.Sliced;
+        badge.raycastTarget = false;
+        var topLeft = new Vector2(0, 1);
+        badge.RectTransform.Set(topLeft, topLeft, new Vector2(0.5f), new Vector2(badgeAt.X, -badgeAt.Y), new Vector2(176, 62));
+        Label(badge.RectTransform, "Name", 19, new Vector2(168, 26), 0, -17, Gold);
+        Label(badge.RectTransform, "Score", 18, new Vector2(168, 24), 0, -44, Color.White);
         return seat;
     }
 
-    /// <summary>A row (or grid) of tile pictures "1" … "n", centred from <paramref name="first"/> by <paramref name="step"/>, hidden until the script fills them.</summary>
-    private static void Tiles(RectTransform seat, string name, int count, int columns, Vector2 first, Vector2 size, Vector2 step)
+    /// <summary>
+    /// A row (or grid) of tile pictures "1" … "n", centred from <paramref name="first"/> by <paramref name="step"/>, hidden
+    /// until the script fills them; <paramref name="turned"/> degrees turn each toward a side seat.
+    /// </summary>
+    private static void Tiles(RectTransform seat, string name, int count, int columns, Vector2 first, Vector2 size, Vector2 step, float turned = 0)
     {
         var row = UiFactory.CreateObject(name, seat, new Vector2(1136, 640));
         row.Stretch();
@@ -130,7 +228,9 @@ internal static partial class SceneGenerator
         for (var i = 0; i < count; i++)
         {
             var tile = UiFactory.CreateImage(row, (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), size, Color.White, TileSprites[^1]);
-            tile.RectTransform.Set(topLeft, topLeft, new Vector2(0.5f), new Vector2(first.X + i % columns * step.X, -(first.Y + i / columns * step.Y)), size);
+            var at = columns == 1 ? new Vector2(first.X, first.Y + i * step.Y) : new Vector2(first.X + i % columns * step.X, first.Y + i / columns * step.Y);
+            tile.RectTransform.Set(topLeft, topLeft, new Vector2(0.5f), new Vector2(at.X, -at.Y), size);
+            if (turned != 0) tile.Transform.LocalEulerAngles = new Vector3(0, 0, turned);
             tile.raycastTarget = false; // pictures only: clicks go to the hand's buttons
             tile.GameObject.SetActive(false);
         }

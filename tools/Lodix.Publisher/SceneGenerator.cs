@@ -16,6 +16,19 @@ internal static partial class SceneGenerator
 {
     public const string RoundedPicture = "common/ui/rounded.png";
 
+    /// <summary>The generated felt the table and the boards are covered with (tinted by each backdrop's colour).</summary>
+    public const string FeltPicture = "common/ui/felt.png";
+
+    private static readonly Sprite FeltSprite = new(Texture2D.Solid(1, 1, Color.White), new Rect(0, 0, 1, 1), new Vector2(0.5f), name: "felt");
+
+    /// <summary>A backdrop of felt in a colour, repeated over the whole screen.</summary>
+    private static Image FeltBackdrop(RectTransform root, Color color)
+    {
+        var backdrop = UiFactory.CreateBackdrop(root, color, FeltSprite);
+        backdrop.type = ImageType.Tiled;
+        return backdrop;
+    }
+
     public static IEnumerable<(string Path, string Json)> Build()
     {
         using var host = new HeadlessHost();
@@ -38,7 +51,7 @@ internal static partial class SceneGenerator
         root.GameObject.AddComponent<CanvasGroup>(); // faded in by the script
         // The panel's script module: its table is made by LoginScene.New and follows the panel's life.
         root.GameObject.AddComponent<ScriptFramework.LuaBehaviour>().luaScript = "LoginScene";
-        UiFactory.CreateBackdrop(root, new Color(0.08f, 0.20f, 0.16f));
+        FeltBackdrop(root, new Color(0.08f, 0.20f, 0.16f));
         Title(root, "雀城麻将", "login/title", 72, new Vector2(600, 100), 130);
 
         var list = Card(root, "ServerList", new Vector2(520, 260));
@@ -80,7 +93,7 @@ internal static partial class SceneGenerator
         root.Stretch();
         root.GameObject.AddComponent<ScriptFramework.LuaBehaviour>().luaScript = "HallScene";
         root.GameObject.AddComponent<CanvasGroup>(); // faded in by the script
-        UiFactory.CreateBackdrop(root, new Color(0.10f, 0.16f, 0.24f));
+        FeltBackdrop(root, new Color(0.10f, 0.16f, 0.24f));
         Title(root, "大厅", "hall/title", 64, new Vector2(600, 90), 80);
         var welcome = UiFactory.CreateText(root, "Welcome", "欢迎你, {name}!", 30, new Vector2(520, 50), TextAnchor.MiddleCenter);
         welcome.Color = Color.White;
@@ -90,8 +103,8 @@ internal static partial class SceneGenerator
         var score = UiFactory.CreateText(root, "PlayerScore", "", 24, new Vector2(520, 34), TextAnchor.MiddleCenter);
         score.Color = new Color(0.85f, 0.68f, 0.28f);
         Place(score.RectTransform, HallLeft, 216);
-        Place(GameButton(root, "BtnConsole", "调试控制台", "hall/console", new Vector2(260, 60), 24).RectTransform, HallLeft, 450);
-        Place(GameButton(root, "BtnBack", "返回登录", "hall/back", new Vector2(260, 60), 24).RectTransform, HallLeft, 530);
+        Place(GameButton(root, "BtnConsole", "调试控制台", "hall/console", new Vector2(260, 60), 24, secondary: true).RectTransform, HallLeft, 450);
+        Place(GameButton(root, "BtnBack", "返回登录", "hall/back", new Vector2(260, 60), 24, secondary: true).RectTransform, HallLeft, 530);
         Place(LanguageButton(root).RectTransform, 1040, 40);
         ChildGameCard(root);
         RoomList(root);
@@ -192,16 +205,20 @@ internal static partial class SceneGenerator
         Place(title.RectTransform, 568, yFromTop);
     }
 
-    /// <summary>A gold button whose label follows the language and which grows while pressed.</summary>
-    private static Button GameButton(RectTransform parent, string name, string label, string? term, Vector2 size, int fontSize)
+    /// <summary>
+    /// A button whose label follows the language and which grows while pressed: gold for the way on, or (secondary)
+    /// dark green with a gold label for the way back or aside (pass, cancel, back).
+    /// </summary>
+    private static Button GameButton(RectTransform parent, string name, string label, string? term, Vector2 size, int fontSize, bool secondary = false)
     {
         var button = UiFactory.CreateButton(parent, label, size);
         button.GameObject.Name = name;
         button.GameObject.AddComponent<ButtonAnimation>();
-        if (button.targetGraphic is { } g) g.Color = new Color(0.80f, 0.62f, 0.25f);
+        if (button.targetGraphic is { } g) g.Color = secondary ? new Color(0.04f, 0.13f, 0.10f) : new Color(0.80f, 0.62f, 0.25f);
+        button.GameObject.AddComponent<Shadow>();
         if (button.GameObject.GetComponentInChildren<Text>() is { } t)
         {
-            t.Color = Color.White;
+            t.Color = secondary ? new Color(0.95f, 0.80f, 0.42f) : Color.White;
             t.FontSize = fontSize;
             if (term is not null) Localized(t, term);
         }
@@ -222,6 +239,8 @@ internal static partial class SceneGenerator
         public EngineObject? Resolve(AssetReference reference, Type expected) => null;
 
         public AssetReference? Describe(EngineObject asset) =>
-            ReferenceEquals(asset, UiFactory.PanelSprite) ? new AssetReference("assets/res/" + RoundedPicture, "common/ui") : TileSheetReference(asset);
+            ReferenceEquals(asset, UiFactory.PanelSprite) ? new AssetReference("assets/res/" + RoundedPicture, "common/ui")
+            : ReferenceEquals(asset, FeltSprite) ? new AssetReference("assets/res/" + FeltPicture, "common/ui")
+            : TileSheetReference(asset);
     }
 }

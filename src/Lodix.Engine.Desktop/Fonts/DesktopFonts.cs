@@ -53,10 +53,16 @@ public sealed class DesktopFonts : IDisposable
     public SpriteFontBase GetFont(float size) =>
         (Default ?? throw new InvalidOperationException("No system font found (install fonts-wqy-microhei).")).GetFont(size);
 
+    /// <summary>
+    /// Side of the glyph atlases in pixels. A screen's texts at their few sizes fit one 512 × 512 atlas (1 MB) where the
+    /// library's default 1024 × 1024 keeps 4 MB resident from the first glyph; more atlases follow only as glyphs need them.
+    /// </summary>
+    public const int AtlasSize = 512;
+
     /// <summary>A font system for font file bytes (.ttf, .otf, or face 0 of a .ttc).</summary>
     public static FontSystem FromBytes(byte[] bytes, int faceIndex = 0)
     {
-        var system = new FontSystem();
+        var system = new FontSystem(new FontSystemSettings { TextureWidth = AtlasSize, TextureHeight = AtlasSize });
         system.AddFont(TrueTypeCollection.ToSingleFont(bytes, faceIndex));
         return system;
     }

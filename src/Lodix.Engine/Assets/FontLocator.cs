@@ -47,7 +47,7 @@ public static class FontLocator
     }
 
     /// <summary>The face's bytes as a single TrueType/OpenType font (collections are split).</summary>
-    public static byte[] Load(FontFace face) => TrueTypeCollection.ToSingleFont(File.ReadAllBytes(face.Path), face.Index);
+    public static byte[] Load(FontFace face) => TrueTypeCollection.ReadFace(face.Path, face.Index);
 
     /// <summary>Parses fc-match output printed with the format "%{file}\t%{index}".</summary>
     internal static FontFace? ParseMatch(string output)

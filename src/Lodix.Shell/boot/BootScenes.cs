@@ -84,9 +84,8 @@ public static class BootScenes
         title.fontStyle = FontStyle.Bold;
         Place(title.RectTransform, 568, 220);
 
-        var slider = UiFactory.CreateSlider(root, new Vector2(760, 22));
+        var slider = ProgressBar(root, new Vector2(760, 18));
         Place(slider.RectTransform, 568, 500);
-        slider.Interactable = false;
         load.slider = slider;
         load.textValue = UiFactory.CreateText(root, "Value", "", 20, new Vector2(120, 30), TextAnchor.MiddleRight);
         load.textValue.Color = Card;
@@ -99,6 +98,32 @@ public static class BootScenes
         again.GameObject.SetActive(false);
         load.againBtn = again.GameObject;
         return load;
+    }
+
+    /// <summary>
+    /// A progress bar: the slider widget without its knob (nothing to drag), the fill gold on a dark track, both the
+    /// full width.
+    /// </summary>
+    private static Slider ProgressBar(RectTransform parent, Vector2 size)
+    {
+        var slider = UiFactory.CreateSlider(parent, size);
+        slider.Interactable = false;
+        slider.handleRect = null;
+        slider.targetGraphic = null;
+        slider.Transform.Find("Handle Slide Area")?.GameObject.SetActive(false);
+        if (slider.Transform.Find("Background")?.GameObject.GetComponent<Image>() is { } track)
+        {
+            track.Color = new Color(0.03f, 0.10f, 0.08f);
+            track.RectTransform.Stretch();
+        }
+        if (slider.Transform.Find("Fill Area") is RectTransform area) area.Stretch();
+        if (slider.fillRect is { } fill)
+        {
+            fill.Set(Vector2.Zero, new Vector2(0, 1), new Vector2(0.5f), Vector2.Zero, Vector2.Zero);
+            if (fill.GameObject.GetComponent<Image>() is { } image) image.Color = Gold;
+        }
+        slider.UpdateVisuals();
+        return slider;
     }
 
     /// <summary>A full-screen canvas with the green-felt backdrop.</summary>

@@ -78,6 +78,8 @@ public sealed class GameManager : Manager
     /// <summary>After the configuration step: unpack, or in development mode go straight to the scripts.</summary>
     public void CheckUnpackResouce()
     {
+        // Before anything reads the resource groups: a switch a crash cut short is completed or undone.
+        GroupSwitch.PrepareDataDirectory(Util.DataPath);
         if (!Const.DebugMode || Const.DebugHotfixAppId != 0)
         {
             Unpack.Instance.CheckUnpackResouce();

@@ -68,6 +68,12 @@ public sealed class ShellSettings
     /// </summary>
     public string[] TrustedManifestKeys { get; set; } = [];
 
+    /// <summary>Largest manifest body the hot update accepts, in bytes; a longer one is refused unread.</summary>
+    public long ManifestMaxBytes { get; set; } = 16 * 1024 * 1024;
+
+    /// <summary>Files of one resource group fetched at the same time (1: one after another).</summary>
+    public int DownloadConcurrency { get; set; } = 8;
+
     /// <summary>Development aid: seconds a script may run without returning before an error is raised in it; 0 (the default) is off.</summary>
     public double ScriptWatchdogSeconds { get; set; }
 
@@ -133,6 +139,8 @@ public sealed class ShellSettings
         if (ScriptExchanges.Length != 4 || ScriptExchanges.Any(p => p is < 1 or > 8))
             throw new InvalidDataException("scriptExchanges must hold four bit positions from 1 to 8");
         if (UmKey.Length != 24 || !IsLowerHex(UmKey)) throw new InvalidDataException("umKey must be 24 lower-case hexadecimal characters");
+        if (ManifestMaxBytes < 1) throw new InvalidDataException("manifestMaxBytes must be a positive number of bytes");
+        if (DownloadConcurrency is < 1 or > 64) throw new InvalidDataException("downloadConcurrency must be a whole number from 1 to 64");
         if (AutoPlayHands < 0) throw new InvalidDataException("autoPlayHands must be 0 (no limit) or a positive number of hands");
         if (ScriptWatchdogSeconds < 0) throw new InvalidDataException("scriptWatchdogSeconds must be 0 (off) or a positive number of seconds");
         if (AppKey.Length != 80 || !IsLowerHex(AppKey)) throw new InvalidDataException("appKey must be 80 lower-case hexadecimal characters");

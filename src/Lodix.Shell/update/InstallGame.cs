@@ -32,6 +32,7 @@ public sealed class InstallGame : SingletonComponent<InstallGame>
         totalRam = currentRam = 0;
         totalCount = currentCount = 0;
         dataPath = Util.DataPath;
+        GroupSwitch.RecoverAll(dataPath);
         // The name becomes file names in the data directory.
         if (!UpdateRequests.IsPlainName(flistName))
         {
@@ -120,7 +121,9 @@ public sealed class InstallGame : SingletonComponent<InstallGame>
         if (loader == null) return;
         currentRam += loader.currentRam;
         currentCount++;
-        CSFrameMessager.Notify("Install_Progress", Fraction(currentRam), Util.ByteConvert(currentRam));
+        // Files are fetched side by side: the bytes of those still in flight are done too.
+        var done = currentRam + loader.InFlightRam;
+        CSFrameMessager.Notify("Install_Progress", Fraction(done), Util.ByteConvert(done));
     }
 
     public void InstallSuccess()

@@ -5,11 +5,47 @@ using Lodix.Shell.Boot;
 /// <summary>
 /// Signed manifests: the publisher appends one last line "#sig|" + base64 of an ECDSA P-256 signature (SHA-256,
 /// r‖s) over every byte before that line. The manifest scripts skip "#" lines, so the format stays readable by
-/// them. The shell accepts a manifest only when a key of the settings' trusted list verifies it.
+/// them. The shell accepts a manifest only when a key of the settings' trusted list verifies it. The signed bytes
+/// begin with "#release|" + group name + "|" + version, so a signed manifest cannot be passed off as another
+/// group's or another version's.
 /// </summary>
 public static class ManifestSignature
 {
     public const string Prefix = "#sig|";
+    public const string ReleasePrefix = "#release|";
+
+    /// <summary>The first line of a manifest body naming its group and version.</summary>
+    public static string ReleaseLine(string group, long version) =>
+        ReleasePrefix + group + "|" + version.ToString(System.Globalization.CultureInfo.InvariantCulture) + "\n";
+
+    /// <summary>The group and version named by the signed bytes' "#release|" line; false when there is none.</summary>
+    public static bool TryReadRelease(ReadOnlySpan<byte> manifest, out string group, out long version)
+    {
+        group = "";
+        version = 0;
+        if (!TrySplit(manifest, out var length, out _)) return false;
+        var signed = manifest[..length];
+        var end = signed.IndexOf((byte)'\n');
+        if (end < 0) return false;
+        var fields = Encoding.UTF8.GetString(signed[..end]).TrimEnd('\r').Split('|');
+        if (fields is not ["#release", var name, var ver] || !long.TryParse(ver, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out version))
+            return false;
+        group = name;
+        return true;
+    }
+
+    /// <summary>
+    /// Why the manifest cannot be taken as <paramref name="group"/> at <paramref name="version"/>: no trusted
+    /// signature, or signed for another group or version. Null when it can.
+    /// </summary>
+    public static string? Refusal(ReadOnlySpan<byte> manifest, string group, long version)
+    {
+        if (!Verify(manifest)) return "manifest signature refused";
+        if (!TryReadRelease(manifest, out var signedGroup, out var signedVersion)) return "the signed manifest names no group and version";
+        if (signedGroup != group || signedVersion != version)
+            return $"the manifest is signed for {signedGroup} version {signedVersion}, not {group} version {version}";
+        return null;
+    }
 
     /// <summary>Splits a signed manifest into the signed bytes and the signature; false when there is no signature line.</summary>
     public static bool TrySplit(ReadOnlySpan<byte> manifest, out int signedLength, out byte[] signature)

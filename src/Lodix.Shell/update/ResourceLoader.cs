@@ -1,10 +1,11 @@
 using System.Collections;
 using System.Globalization;
-using Lodix.Engine.Networking;
+using Lodix.Shell.Boot;
 
 /// <summary>
-/// One group's download: its new manifest (regular host, else the master host), then its files strictly one after
-/// another, each verified by MD5, skipping those already present. Serves updates and child-game installation.
+/// One group's download: its new manifest (regular host, else the master host), then its files, several at a time,
+/// into the group's staging area, each verified by size and MD5, skipping those already present; then the switch
+/// of the whole group to the new files and manifest. Serves updates and child-game installation.
 /// </summary>
 public sealed class ResourceLoader
 {
@@ -25,7 +26,12 @@ public sealed class ResourceLoader
     public string dataPath;
     public string resPath;
 
+    /// <summary>Bytes already arrived of the files still in flight (several are fetched at once).</summary>
+    public float InFlightRam { get; private set; }
+
     private bool _cleared;
+    private readonly CancellationTokenSource _cancel = new();
+    private GroupDownload? _download;
 
     public ResourceLoader(string name, string ver, bool isUpdateMode)
     {
@@ -54,11 +60,13 @@ public sealed class ResourceLoader
     }
 
     /// <summary>
-    /// Resumes an interrupted update from its pending manifest, when it is signed by a trusted key and the scripts
-    /// accept it for this version. A pending manifest that fails the signature check is removed.
+    /// Resumes an interrupted update from its pending manifest, when it is signed by a trusted key for this group and
+    /// version and the scripts accept it. A pending manifest that fails the signature check is removed.
     /// </summary>
     public bool TryResume()
     {
+        // Not newer: the manifest fetch refuses it with the reason.
+        if (isUpdateMode && NotNewer() != null) return false;
         if (!File.Exists(LastFlistPath) || !LastFlistIsSigned()) return false;
         var answer = Util.CallMethod("FlistManager", "GetNewFlist", name, ver, dataPath);
         if (At(answer, 0) is not true) return false;
@@ -70,19 +78,26 @@ public sealed class ResourceLoader
     {
         AddLoadInfo(answer);
         if (PathsSafe()) return true;
-        try { File.Delete(LastFlistPath); } catch (IOException) { }
+        ContentFetch.TryDelete(LastFlistPath);
         totalRam = 0;
         totalCount = 0;
         return false;
     }
 
-    /// <summary>True when the pending manifest carries a trusted signature; otherwise it is deleted.</summary>
+    /// <summary>
+    /// True when the pending manifest carries a trusted signature for this group (and, in update mode, for the
+    /// version being installed); otherwise it is deleted.
+    /// </summary>
     public bool LastFlistIsSigned()
     {
         try
         {
-            if (ManifestSignature.Verify(File.ReadAllBytes(LastFlistPath))) return true;
-            GameDebug.LogError("Last" + name + " signature is not trusted; refused", "Normal");
+            var bytes = File.ReadAllBytes(LastFlistPath);
+            // An interrupted installation learns its version from this very manifest: only the group can be checked.
+            var refusal = isUpdateMode ? Refusal(bytes)
+                : ManifestSignature.Verify(bytes) && ManifestSignature.TryReadRelease(bytes, out var group, out _) && group == name ? null : "not signed for " + name;
+            if (refusal == null) return true;
+            GameDebug.LogError("Last" + name + " refused: " + refusal, "Normal");
             File.Delete(LastFlistPath);
         }
         catch (IOException e)
@@ -92,34 +107,44 @@ public sealed class ResourceLoader
         return false;
     }
 
-    /// <summary>Fetches the new manifest: the regular host, then once the master host; only a trusted signature is stored.</summary>
+    /// <summary>
+    /// Fetches the new manifest: the regular host, then once the master host. Only a manifest signed by a trusted
+    /// key for this group and version is stored; in update mode a version not above the installed one is refused
+    /// before anything is fetched.
+    /// </summary>
     public IEnumerator DownLastFlist(string flistURL)
     {
+        if (isUpdateMode && NotNewer() is { } stale)
+        {
+            GameDebug.LogError(name + " refused: " + stale, "Normal");
+            FailManifest();
+            yield break;
+        }
         var stored = false;
         var versionOk = false;
-        using (var request = WebRequest.Get(flistURL))
-        {
-            request.Timeout = RequestTimeout;
-            yield return request.SendWebRequest();
-            if (UpdateRequests.Failed(request)) GameDebug.Log("CDN Error=====" + flistURL + "---->" + request.Error, "Normal");
-            else if (StoreSigned(request.Bytes!, flistURL))
-            {
-                stored = true;
-                versionOk = At(Util.CallMethod("FlistManager", "CheckVersion", name, ver, dataPath), 0) is true;
-                GameDebug.Log("New :Last" + name + " DownLoad Success", "Normal");
-            }
-        }
+        var task = ContentFetch.FetchBytesAsync(flistURL, ShellSettings.Current.ManifestMaxBytes, _cancel.Token);
+        while (!task.IsCompleted) yield return null;
         if (_cleared) yield break;
+        var r = task.GetAwaiter().GetResult();
+        if (r.Status == FetchStatus.NetworkError) GameDebug.Log("CDN Error=====" + flistURL + "---->" + r.Error, "Normal");
+        else if (!r.Ok) GameDebug.LogError("manifest refused: " + flistURL + ": " + r.Error, "Normal");
+        else if (StoreSigned(r.Bytes!, flistURL))
+        {
+            stored = true;
+            versionOk = At(Util.CallMethod("FlistManager", "CheckVersion", name, ver, dataPath), 0) is true;
+            GameDebug.Log("New :Last" + name + " DownLoad Success", "Normal");
+        }
         if (!stored || !versionOk)
         {
             var master = GetNewAddress(flistURL, Const.masterAddress);
-            using var request = WebRequest.Get(master);
-            request.Timeout = RequestTimeout;
-            yield return request.SendWebRequest();
+            GameDebug.Log("Use Master URL------->" + master, "Normal");
+            task = ContentFetch.FetchBytesAsync(master, ShellSettings.Current.ManifestMaxBytes, _cancel.Token);
+            while (!task.IsCompleted) yield return null;
             if (_cleared) yield break;
-            if (UpdateRequests.Failed(request) || !StoreSigned(request.Bytes!, master))
+            r = task.GetAwaiter().GetResult();
+            if (!r.Ok || !StoreSigned(r.Bytes!, master))
             {
-                GameDebug.Log("Use Master Error====" + master + "-->" + (request.Error ?? "manifest signature refused"), "Normal");
+                GameDebug.Log("Use Master Error====" + master + "-->" + (r.Error ?? "manifest refused"), "Normal");
                 FailManifest();
                 yield break;
             }
@@ -137,12 +162,26 @@ public sealed class ResourceLoader
         }
     }
 
-    /// <summary>Verifies the signature of fetched manifest bytes and writes them as the pending manifest.</summary>
+    /// <summary>Why an update to <see cref="ver"/> is no update: it is not above the installed version. Null when it is.</summary>
+    private string? NotNewer()
+    {
+        if (!long.TryParse(ver, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var announced)) return "version \"" + ver + "\" is not a number";
+        var installed = UpdateRequests.LocalVersion(name);
+        return installed is { } local && announced <= local
+            ? "the version service announces version " + ver + ", not above the installed " + local.ToString(CultureInfo.InvariantCulture)
+            : null;
+    }
+
+    private string? Refusal(byte[] bytes) =>
+        long.TryParse(ver, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var v) ? ManifestSignature.Refusal(bytes, name, v) : "version \"" + ver + "\" is not a number";
+
+    /// <summary>Checks fetched manifest bytes (signature, group and version) and writes them as the pending manifest.</summary>
     private bool StoreSigned(byte[] bytes, string url)
     {
-        if (!ManifestSignature.Verify(bytes))
+        var refusal = Refusal(bytes);
+        if (refusal != null)
         {
-            GameDebug.LogError("manifest signature refused: " + url, "Normal");
+            GameDebug.LogError(refusal + ": " + url, "Normal");
             return false;
         }
         try
@@ -163,12 +202,15 @@ public sealed class ResourceLoader
         AddLoadInfo(answer);
         if (PathsSafe()) return true;
         // The pending manifest promises what cannot be installed: it goes, so a retry fetches a fresh one.
-        try { File.Delete(LastFlistPath); } catch (IOException) { }
+        ContentFetch.TryDelete(LastFlistPath);
         FailManifest();
         return false;
     }
 
-    /// <summary>True when the lists agree in length and every path resolves inside the data directory.</summary>
+    /// <summary>
+    /// True when the lists agree in length and every path resolves inside the data directory, outside the staging
+    /// area, and is listed once (files of a group are fetched side by side).
+    /// </summary>
     private bool PathsSafe()
     {
         if (updateList.Count != md5List.Count || updateList.Count != ramList.Count)
@@ -178,11 +220,15 @@ public sealed class ResourceLoader
         }
         var root = Path.GetFullPath(dataPath);
         if (!root.EndsWith(Path.DirectorySeparatorChar)) root += Path.DirectorySeparatorChar;
+        var seen = new HashSet<string>(StringComparer.Ordinal);
         foreach (var path in updateList)
         {
             try
             {
-                Unpack.ResolveInside(root, path, root);
+                var full = Unpack.ResolveInside(root, path, root);
+                if (full.StartsWith(root + GroupStaging.Folder, StringComparison.Ordinal) || full == root + GroupStaging.Folder.TrimEnd('/'))
+                    throw new UnsafePathException(path + " lies in the staging area");
+                if (!seen.Add(full)) throw new UnsafePathException(path + " is listed twice");
             }
             catch (UnsafePathException e)
             {
@@ -199,83 +245,56 @@ public sealed class ResourceLoader
         else InstallGame.Instance.InstallFail(1);
     }
 
-    /// <summary>Fetches the files one after another; polls each request once per frame.</summary>
+    /// <summary>
+    /// Fetches the files into the group's staging area, several at a time, reporting each finished one; when every
+    /// file is verified, switches the group to them and to the new manifest in one crash-safe step.
+    /// </summary>
     public IEnumerator StartDown()
     {
         var success = 0;
         var masterBase = GetNewAddress(fileURL, Const.masterAddress);
         if (isUseMaster) GameDebug.Log("Use Maeter  URL.........................", "Normal");
-        for (var i = 0; i < totalCount; i++)
+        var files = new List<GroupFile>(totalCount);
+        for (var i = 0; i < totalCount; i++) files.Add(new GroupFile(updateList[i], md5List[i], Bytes(ramList[i])));
+        var staging = new GroupStaging(dataPath, name);
+        staging.Prune(files);
+        var download = _download = new GroupDownload(staging, files, fileURL, masterBase, isUseMaster, ShellSettings.Current.DownloadConcurrency);
+        download.Start();
+        var staged = new List<GroupFile>();
+        var finished = 0;
+        while (finished < totalCount)
         {
-            if (_cleared) yield break;
-            currentCount = i;
-            var relative = updateList[i];
-            var path = dataPath + relative;
-            var expected = md5List[i];
-            currentRam = Size(ramList[i]);
-            var matched = false;
-            if (File.Exists(path) && SafeMd5(path) == expected)
+            while (!_cleared && download.TryTake(out var o))
             {
-                success++;
-                GameDebug.LogError(relative + " is Exist..........", "Normal");
-                ReportFile();
-                continue;
-            }
-
-            var url = (isUseMaster ? masterBase : fileURL) + relative;
-            using (var request = WebRequest.Get(url))
-            {
-                request.Timeout = RequestTimeout;
-                GameDebug.Log(url, "Normal");
-                request.SendWebRequest();
-                while (!request.IsDone)
+                finished++;
+                currentCount = o.Index;
+                currentRam = o.File.Size;
+                if (o.End == FileEnd.Fatal)
                 {
-                    ReportProgress(request);
-                    yield return null;
-                }
-                if (_cleared) yield break;
-                if (UpdateRequests.Failed(request)) GameDebug.Log("downURL...Error......" + request.Error, "Normal");
-                else
-                {
-                    matched = CheckFile(path, expected, request.Bytes!);
-                    GameDebug.Log("downURL------->" + url, "Normal");
-                }
-            }
-            if (matched) success++;
-            else
-            {
-                var second = masterBase + relative;
-                using var request = WebRequest.Get(second);
-                request.Timeout = RequestTimeout;
-                request.SendWebRequest();
-                while (!request.IsDone)
-                {
-                    ReportProgress(request);
-                    yield return null;
-                }
-                if (_cleared) yield break;
-                if (UpdateRequests.Failed(request))
-                {
-                    GameDebug.Log("NewDownURL...Error......" + request.Error, "Normal");
+                    download.Stop();
                     if (isUpdateMode) ResourceUpdateManager.Instance.UpdadeFail(this);
                     else InstallGame.Instance.InstallFail(2);
                     yield break;
                 }
-                if (CheckFile(path, expected, request.Bytes!)) success++;
+                if (o.End != FileEnd.Failed) success++;
+                if (o.Staged) staged.Add(o.File);
+                InFlightRam = download.Active.Received;
+                ReportFile();
             }
-            ReportFile();
+            if (_cleared)
+            {
+                download.Stop();
+                yield break;
+            }
+            if (finished == totalCount) break;
+            ReportProgress(download);
+            yield return null;
         }
-        if (_cleared) yield break;
         if (success == totalCount)
         {
             GameDebug.Log(name + "_Loader Success------------Count=>" + totalCount, "Normal");
-            try
+            if (!Switch(staging, staged))
             {
-                AtomicFile.Copy(LastFlistPath, FlistPath);
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                GameDebug.LogError(e.Message + "WriteAllBytes Exception->" + FlistPath, "Normal");
                 if (isUpdateMode) ResourceUpdateManager.Instance.UpdadeFail(this);
                 else InstallGame.Instance.InstallFail(3);
                 yield break;
@@ -291,9 +310,37 @@ public sealed class ResourceLoader
         else InstallGame.Instance.InstallFail(3);
     }
 
-    private void ReportProgress(WebRequest request)
+    /// <summary>The group's switch to its staged files; a failure part way is completed or undone at once.</summary>
+    private bool Switch(GroupStaging staging, List<GroupFile> staged)
     {
-        if (!isUpdateMode && request.DownloadProgress > 0) InstallGame.Instance.LoadFileProgress(request.DownloadProgress);
+        try
+        {
+            GroupSwitch.Run(staging, staged);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            GameDebug.LogError(e.Message + "WriteAllBytes Exception->" + FlistPath, "Normal");
+            try
+            {
+                GroupSwitch.Recover(staging);
+            }
+            catch (Exception again) when (again is IOException or UnauthorizedAccessException)
+            {
+                GameDebug.LogError(name + ": the switch is finished at the next start: " + again.Message, "Normal");
+            }
+            return false;
+        }
+    }
+
+    /// <summary>In install mode, the bytes of the files in flight, as a fraction of their sizes.</summary>
+    private void ReportProgress(GroupDownload download)
+    {
+        if (isUpdateMode) return;
+        var (size, received) = download.Active;
+        if (received <= 0 || size <= 0) return;
+        currentRam = size;
+        InstallGame.Instance.LoadFileProgress((float)((double)received / size));
     }
 
     private void ReportFile()
@@ -321,6 +368,8 @@ public sealed class ResourceLoader
     public void Clear()
     {
         _cleared = true;
+        _cancel.Cancel();
+        _download?.Stop();
         updateList = new();
         md5List = new();
         ramList = new();
@@ -358,6 +407,11 @@ public sealed class ResourceLoader
         System.Collections.IEnumerable e when list is not string => e.Cast<object?>().ToList(),
         _ => new List<object?>(),
     };
+
+    /// <summary>A size exactly, in bytes (a float is off by some bytes past 16 MB); -1 when it is not a whole number.</summary>
+    private static long Bytes(object? value) =>
+        value != null && double.TryParse(Convert.ToString(value, CultureInfo.InvariantCulture), NumberStyles.Float, CultureInfo.InvariantCulture, out var v)
+            && v >= 0 && v == Math.Floor(v) && v < 1e15 ? (long)v : -1;
 
     private static float Size(object? value) =>
         value != null && double.TryParse(Convert.ToString(value, CultureInfo.InvariantCulture), NumberStyles.Float, CultureInfo.InvariantCulture, out var v) ? (float)v : 0f;

@@ -24,6 +24,7 @@ public sealed class ResourceUpdateManager : SingletonComponent<ResourceUpdateMan
     {
         loaderList.Clear();
         dataPath = Util.DataPath;
+        GroupSwitch.RecoverAll(dataPath);
         resPath = Util.AppContentPath();
         noticeCount = 0;
         totalCount = 0;

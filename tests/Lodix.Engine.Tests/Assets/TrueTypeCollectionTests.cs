@@ -38,6 +38,8 @@ public class TrueTypeCollectionTests
         var faceOffset = (int)BinaryPrimitives.ReadUInt32BigEndian(bytes.AsSpan(12));
         foreach (var (tag, (offset, length)) in ReadTableSpans(bytes, faceOffset))
             Assert.True(face.AsSpan(tables[tag].Offset, length).SequenceEqual(bytes.AsSpan(offset, length)), $"table {tag} differs");
+        // Read from the file, only the face's tables are read, into the same standalone font.
+        Assert.Equal(face, TrueTypeCollection.ReadFace(WenQuanYi, 0));
     }
 
     [Theory]
@@ -48,6 +50,35 @@ public class TrueTypeCollectionTests
     {
         var e = Assert.Throws<InvalidDataException>(() => TrueTypeCollection.ExtractFace(data, 0));
         Assert.StartsWith(message, e.Message);
+        if (message == "Not a TrueType collection") return; // a file that is no collection is read as a single font
+        var file = Path.GetTempFileName();
+        try
+        {
+            File.WriteAllBytes(file, data);
+            Assert.StartsWith(message, Assert.Throws<InvalidDataException>(() => TrueTypeCollection.ReadFace(file, 0)).Message);
+        }
+        finally
+        {
+            File.Delete(file);
+        }
+    }
+
+    [Fact]
+    public void A_collection_cut_short_in_a_table_is_refused_when_read_from_its_file()
+    {
+        var collection = BuildCollection([("glyf", "some glyph outlines"), ("name", "face")]);
+        var file = Path.GetTempFileName();
+        try
+        {
+            File.WriteAllBytes(file, collection[..^6]);
+            Assert.Throws<InvalidDataException>(() => TrueTypeCollection.ReadFace(file, 0));
+            File.WriteAllBytes(file, collection);
+            Assert.Equal(TrueTypeCollection.ExtractFace(collection, 0), TrueTypeCollection.ReadFace(file, 0));
+        }
+        finally
+        {
+            File.Delete(file);
+        }
     }
 
     [Fact]

@@ -1,6 +1,7 @@
 using System.Net;
 using System.Net.Sockets;
 using Lodix.DevServer.Net;
+using Lodix.Engine;
 using Lodix.Engine.Core;
 using Lodix.Engine.Localization;
 using Lodix.Engine.UI;
@@ -65,13 +66,20 @@ public sealed class SampleGameFlowTests : IDisposable
 
     private static string[] Texts(GameObject panel) => panel.GetComponentsInChildren<Text>().Select(t => t.Content).ToArray();
 
+    // The language switch names both languages, the active one bright and bold.
+    private const string ChineseOn = "<color=#FFFFFF><b>中文</b></color> / <color=#E8D8B0>English</color>";
+    private const string EnglishOn = "<color=#E8D8B0>中文</color> / <color=#FFFFFF><b>English</b></color>";
+
     [Fact]
     public void The_language_switch_changes_every_text_at_once_and_the_hall_follows_it()
     {
         var login = Panel("loginscene")!;
-        Assert.Equal(["雀城麻将", "选择服务器", "正在获取服务器列表…", "游客登录", "中文 / English"], Texts(login));
+        Assert.Equal(["雀城麻将", "选择服务器", "正在获取服务器列表…", "游客登录", ChineseOn], Texts(login));
         Util.CallMethod("Lang", "Toggle");
-        Assert.Equal(["Mahjong City", "Choose a server", "Fetching the server list…", "Play as guest", "中文 / English"], Texts(login));
+        Assert.Equal(["Mahjong City", "Choose a server", "Fetching the server list…", "Play as guest", EnglishOn], Texts(login));
+        // Kept for the next start, and the server list is asked for in English from now on.
+        Assert.Equal("English", Prefs.GetString("GameLanguage", ""));
+        Assert.Equal(1, Prefs.GetInt("Language", 0));
 
         _f.Lua.lua!.DoString("HallScene.LoggedIn({ nick_name = '雀友1234', score = 25000 })"); // what a hall login answers
         _f.Settle(() => Panel("hallscene") is not null);
@@ -143,7 +151,7 @@ public sealed class SampleGameFlowTests : IDisposable
         Util.CallMethod("Lang", "Toggle");
         Assert.DoesNotContain(Shown(hall, "Ann"), t => Han.IsMatch(t));
         Assert.Contains("Score -1200", Shown(hall));
-        Assert.Contains("Install failed (3), please retry", Shown(hall));
+        Assert.Contains("Install failed: a file arrived damaged. Please retry", Shown(hall));
         Assert.Contains("The hall connection was lost", Shown(hall));
         Util.CallMethod("Lang", "Toggle");
         Assert.DoesNotContain(Shown(hall, "Ann", "#1", "#2"), t => Latin.IsMatch(t));
@@ -168,6 +176,60 @@ public sealed class SampleGameFlowTests : IDisposable
         var chinese = Shown(table, "Ann");
         Assert.DoesNotContain(chinese, t => Latin.IsMatch(t));
         Assert.Contains("结算", chinese);
+    }
+
+    [Fact]
+    public void The_language_chosen_last_time_comes_back_after_the_boot()
+    {
+        Prefs.SetString("GameLanguage", "English");
+        Util.CallMethod("Lang", "Restore");
+        var login = Panel("loginscene")!;
+        Assert.Equal("Mahjong City", Texts(login)[0]);
+        Assert.Equal(EnglishOn, Texts(login)[^1]);
+        Assert.Equal(1, Prefs.GetInt("Language", 0));
+    }
+
+    [Fact]
+    public void The_table_lights_the_seat_to_act_asks_which_chow_and_keeps_name_and_score_apart()
+    {
+        _f.Lua.lua!.DoString("HallScene.LoggedIn({ nick_name = 'Ann', score = -1200 })");
+        _f.Settle(() => Panel("hallscene") is not null);
+        _f.Lua.lua.DoString(ClaimTable.Replace("chows = { 0 }", "chows = { 0, 1 }"));
+        _f.Settle(() => Panel("tablescene") is not null);
+        _f.Lua.lua.DoString("Sent = {}; Table.Act = function(r) Sent[#Sent + 1] = r end");
+        var table = Panel("tablescene")!;
+        string TextAt(string path) => table.Transform.Find(path)!.GetComponent<Text>()!.Content;
+        // The player's claim with its own countdown, the player's badge lit; name (with wind) and score apart.
+        Assert.StartsWith("要 一万 吗？", TextAt("Centre/Turn"));
+        Assert.Equal("你 · 北", TextAt("Seat0/Badge/Name")); // seat 1 deals (East): seat 0 is North
+        Assert.Equal("-1200", TextAt("Seat0/Badge/Score"));
+        var lit = table.Transform.Find("Seat0/Badge")!.GetComponent<Image>()!.Color;
+        var dark = table.Transform.Find("Seat1/Badge")!.GetComponent<Image>()!.Color;
+        Assert.True(lit.R > dark.R + 0.3f, "the seat to act is lit");
+
+        Press(table, "Claims/BtnChow");
+        Assert.True(table.Transform.Find("Chows")!.GameObject.ActiveSelf);
+        Assert.Equal("吃 二万三万四万", TextAt("Chows/Way2/Text"));
+        Assert.False(table.Transform.Find("Chows/Way3")!.GameObject.ActiveSelf);
+        Press(table, "Chows/Way2");
+        Assert.Equal(["MJ_ACTION_CHOW", 1L], _f.Lua.lua.DoString("return Sent[1].action, Sent[1].kind"));
+        Assert.False(table.Transform.Find("Chows")!.GameObject.ActiveSelf);
+
+        // A turn left until its time ran out: the table played it, and the screen says so until the next prompt.
+        _f.Lua.lua.DoString("Table.OnEvent({ prompt = { time_left_ms = 9000 } }); Table.OnEvent({ tile_discarded = { tile = 4 } })");
+        Assert.True(table.Transform.Find("Notice")!.GameObject.ActiveSelf);
+        Assert.Equal("时间到，已替你打出 二万", TextAt("Notice/Text"));
+        _f.Lua.lua.DoString("Table.OnEvent({ prompt = { claim = true, tile = 8, time_left_ms = 9000, can_pong = true } })");
+        Assert.False(table.Transform.Find("Notice")!.GameObject.ActiveSelf);
+
+        // The settlement stays at the table: next hand readies, the hall button leaves.
+        _f.Lua.lua.DoString(EndedTable + "\nTable.Ready = function() Readied = true end");
+        Assert.True(table.Transform.Find("Settlement/BtnHall")!.GameObject.ActiveInHierarchy);
+        Assert.Equal("下一局", TextAt("Settlement/BtnNext/Text"));
+        Press(table, "Settlement/BtnNext");
+        Assert.Equal(true, Lua("Readied"));
+        Assert.NotNull(Panel("tablescene"));
+        Assert.Contains("等待下一局…", TextAt("Settlement/Detail"));
     }
 
     [Fact]
@@ -260,7 +322,7 @@ public sealed class SampleGameFlowTests : IDisposable
             {
                 _f.Settle(() => Panel("hallscene") is not null && Panel("hallscene")!.Transform.Find("Rooms/Room1")!.GameObject.ActiveInHierarchy, 20);
                 var hall = Panel("hallscene")!;
-                Assert.Equal("Room 1  0/4 人", hall.Transform.Find("Rooms/Room1/Name")!.GetComponent<Text>()!.Content);
+                Assert.Equal("房间 1  0/4 人", hall.Transform.Find("Rooms/Room1/Name")!.GetComponent<Text>()!.Content);
                 var score = (long)Lua("Hall.player.score")!;
                 Assert.Equal("积分 " + score, hall.Transform.Find("PlayerScore")!.GetComponent<Text>()!.Content);
                 _f.Lua.lua.DoString("Drive.seen = HallScene.rooms");
@@ -278,7 +340,7 @@ public sealed class SampleGameFlowTests : IDisposable
                     return table.Transform.Find("Settlement")!.GameObject.ActiveInHierarchy;
                 }, 60);
                 _f.Lua.lua.DoString("Drive.Check()");
-                Press(table, "Settlement/BtnNext");
+                Press(table, "Settlement/BtnHall");
                 // Back at the hall with the account's score, and a fresh list with the seat free again.
                 _f.Settle(() => Panel("hallscene") is not null && Lua("HallScene.rooms ~= Drive.seen") is true, 20);
                 var account = (long)Lua("Hall.player.score")!;
@@ -303,6 +365,98 @@ public sealed class SampleGameFlowTests : IDisposable
     }
 
     private const int Seed = 1, MaxHands = 40;
+
+    private static NetServers StartServers(string dir, int hallPort)
+    {
+        var tokens = PlayerTokens.Random(); // a new key at every start, as a restarted server has
+        var game = new MahjongService(new MahjongServiceOptions(Path.Combine(dir, "accounts.db")) { Hall = new() { Seed = Seed } }, tokens);
+        return NetServers.Start(tokens, hallPort, 0, mahjong: game, log: _ => { });
+    }
+
+    // On the test's own thread: the frames must go on running there.
+    private static void Stop(NetServers servers) => servers.DisposeAsync().AsTask().GetAwaiter().GetResult();
+
+    private string PromptText(GameObject table, string child) => table.Transform.Find("Reconnect/" + child)!.GetComponent<Text>()!.Content;
+
+    [Fact]
+    public void A_lost_table_says_why_a_reconnect_failed_and_gets_back_through_the_hall_after_the_servers_moved()
+    {
+        NetTestKeys.Apply();
+        var dir = Directory.CreateTempSubdirectory("lodix-rejoin-").FullName;
+        var servers = StartServers(dir, 0);
+        var hallPort = servers.Hall!.Port;
+        var log = new List<string>();
+        _f.Shell.Host.Runtime.Log.MessageReceived += (m, _, t) => log.Add(t + " " + m);
+        try
+        {
+            Const.SocketAddress = "127.0.0.1";
+            Const.SocketPort = hallPort;
+            _f.Lua.lua!.DoString("Table.connectWait, Hall.loginWait = 400, 400 Hall.GuestLogin()");
+            _f.Settle(() => Panel("hallscene")?.Transform.Find("Rooms/Room1")!.GameObject.ActiveInHierarchy == true, 20);
+            Press(Panel("hallscene")!, "Rooms/Room1/BtnJoin");
+            _f.Settle(() => Panel("tablescene") is not null && Lua("Table.link") is "joined", 20);
+            var table = Panel("tablescene")!;
+            var prompt = table.Transform.Find("Reconnect")!.GameObject;
+            var firstRoomPort = servers.Room!.Port;
+
+            // Both servers go away: the table's prompt, and the hall's own prompt above the table.
+            Stop(servers);
+            _f.Settle(() => prompt.ActiveInHierarchy && Lua("HallScene.prompt and HallScene.prompt.ActiveInHierarchy") is true, 20);
+            var hallPrompt = table.Transform.Children.Last().GameObject;
+            Assert.Equal(("HallReconnect", true), (hallPrompt.Name, hallPrompt.ActiveInHierarchy));
+            Assert.Equal("与大厅的连接已断开", hallPrompt.Transform.Find("Heading")!.GetComponent<Text>()!.Content);
+            Assert.Equal(("与房间断开连接", ""), (PromptText(table, "Heading"), PromptText(table, "Reason")));
+
+            // A reconnect while they are down: the prompt comes back with the reason, retry and the way to the hall.
+            Press(table, "Reconnect/BtnReconnect");
+            Assert.Equal("正在重新连接…", PromptText(table, "Heading"));
+            Assert.False(table.Transform.Find("Reconnect/BtnReconnect")!.GameObject.ActiveInHierarchy); // no second try while one is on
+            Assert.True(table.Transform.Find("Reconnect/BtnHall")!.GameObject.ActiveInHierarchy);
+            _f.Settle(() => PromptText(table, "Reason") != "", 20);
+            Assert.Equal("重新连接失败：无法连接房间服务器", PromptText(table, "Reason"));
+            Assert.True(table.Transform.Find("Reconnect/BtnReconnect")!.GameObject.ActiveInHierarchy);
+            Assert.True(table.Transform.Find("Reconnect/BtnHall")!.GameObject.ActiveInHierarchy);
+
+            // They come back, the room on another port and with a new token key: the retry logs in at the hall again
+            // and joins the room from its list.
+            servers = StartServers(dir, hallPort);
+            Assert.NotEqual(firstRoomPort, servers.Room!.Port);
+            Press(table, "Reconnect/BtnReconnect");
+            _f.Settle(() => Lua("Table.link") is "joined" && !prompt.ActiveInHierarchy && Lua("Table.state.phase") is not null, 20);
+            Assert.False(hallPrompt.ActiveInHierarchy);
+            Assert.Equal("Reconnect", hallPrompt.Name); // back on the hall panel
+            Assert.Contains(log, l => l.Contains($"Table joining room 1 at 127.0.0.1:{servers.Room.Port}"));
+            Assert.Same(table, Panel("tablescene"));
+
+            // A token the room server does not take (expired, another key): log in again, rejoin from the list.
+            _f.Lua.lua.DoString("Hall.token = 'expired.0.00'");
+            servers.Room.DropAll();
+            _f.Settle(() => prompt.ActiveInHierarchy, 20);
+            Press(table, "Reconnect/BtnReconnect");
+            _f.Settle(() => Lua("Table.link") is "joined" && !prompt.ActiveInHierarchy, 20);
+            Assert.Contains(log, l => l.Contains("Table join refused: log in at the hall first"));
+            Assert.NotEqual("expired.0.00", Lua("Hall.token"));
+
+            // And the way out: back to the hall, whose list shows again.
+            servers.Room.DropAll();
+            _f.Settle(() => prompt.ActiveInHierarchy, 20);
+            Press(table, "Reconnect/BtnHall");
+            _f.Settle(() => Panel("hallscene") is not null && Panel("tablescene") is null, 20);
+            Assert.Null(Lua("Table.room"));
+            Assert.False(Panel("hallscene")!.Transform.Find("Reconnect")!.GameObject.ActiveSelf);
+        }
+        catch
+        {
+            Console.WriteLine(string.Join("\n", log.TakeLast(60)));
+            throw;
+        }
+        finally
+        {
+            global::GameCenter.GetInstance().CloseAll();
+            Stop(servers);
+            Directory.Delete(dir, true);
+        }
+    }
 
     [Fact]
     public void Panels_fade_in_and_buttons_grow_while_pressed()
@@ -337,20 +491,24 @@ public sealed class SampleGameFlowTests : IDisposable
 
         _list.Answer(HttpStatusCode.ServiceUnavailable);
         _f.Settle(() => retry.ActiveInHierarchy);
-        Assert.Equal(["雀城麻将", "选择服务器", "无法获取服务器列表", "重试", "游客登录", "中文 / English"], Texts(login));
+        Assert.Equal(["雀城麻将", "选择服务器", "无法获取服务器列表", "重试", "游客登录", ChineseOn], Texts(login));
         Util.CallMethod("Lang", "Toggle");
-        Assert.Equal(["Mahjong City", "Choose a server", "Could not get the server list", "Retry", "Play as guest", "中文 / English"], Texts(login));
+        Assert.Equal(["Mahjong City", "Choose a server", "Could not get the server list", "Retry", "Play as guest", EnglishOn], Texts(login));
 
+        // The switch asked for the list again, in English.
+        _f.Settle(() => _list.Asked == 2);
+        _list.Answer(HttpStatusCode.ServiceUnavailable);
+        _f.Settle(() => retry.ActiveInHierarchy);
         retry.GetComponent<Lodix.Engine.UI.Button>()!.onClick.Invoke();
         Assert.False(retry.ActiveInHierarchy);
         Assert.Contains("Fetching the server list…", Texts(login));
-        _f.Settle(() => _list.Asked == 2);
+        _f.Settle(() => _list.Asked == 3);
 
         // A bad answer fails the same way as no answer.
         _list.Answer(HttpStatusCode.OK, "{ not json");
         _f.Settle(() => retry.ActiveInHierarchy);
         Assert.Contains("Could not get the server list", Texts(login));
-        Assert.Equal(2, _list.Asked);
+        Assert.Equal(3, _list.Asked);
     }
 
     /// <summary>A server-list service on loopback that holds each request until the test says how to answer it.</summary>

@@ -61,6 +61,14 @@ public sealed class HotUpdateFixture : IDisposable
     public string PublicKey { get; }
     public List<string> Log { get; } = new();
 
+    public string LogText
+    {
+        get
+        {
+            lock (Log) return string.Join("\n", Log);
+        }
+    }
+
     public List<(string Str, float Value, bool IsError)> Checks { get; } = new();
     public List<(int Count, float TotalRam, int Index, float Ram)> Downloads { get; } = new();
 
@@ -105,7 +113,7 @@ public sealed class HotUpdateFixture : IDisposable
         foreach (var group in new[] { "loginflist", "mainflist" })
         {
             var manifest = ManifestFile(group);
-            foreach (var line in File.ReadAllLines(manifest).Skip(1).Where(l => l.Length > 0 && l[0] != '#'))
+            foreach (var line in File.ReadAllLines(manifest).Where(l => l.Length > 0 && l[0] != '#').Skip(1))
             {
                 var rel = line.Split('|')[0];
                 var to = Path.Combine(Data, rel);
@@ -134,7 +142,7 @@ public sealed class HotUpdateFixture : IDisposable
     public void RunCheck()
     {
         CheckUpdate.Instance.Check();
-        Assert.True(Pump(() => CheckFinished || CheckFailed || DownloadFailed), "the update check did not end");
+        Assert.True(Pump(() => CheckFinished || CheckFailed || DownloadFailed), "the update check did not end:\n" + LogText);
     }
 
     /// <summary>Steps frames until the condition holds; network answers arrive on other threads meanwhile.</summary>

@@ -215,6 +215,7 @@ internal sealed class NetServers : IAsyncDisposable
 
     private int _disposed;
 
+    /// <summary>Stops the servers; a second call does nothing.</summary>
     public async ValueTask DisposeAsync()
     {
         if (Interlocked.Exchange(ref _disposed, 1) == 1) return;
