@@ -32,41 +32,61 @@ public static class NetBench
 
     // ---- codec ----
 
+    private const int CodecFrames = 20_000, CodecPayload = 1024;
+
+    /// <summary>Encode then decode of 1 KiB frames beside the same work in C (native/bytemap.c, cc -O2), alternated.</summary>
     private static void Codec(TextWriter o)
     {
-        const int frames = 20_000, payloadSize = 1024;
-        var payload = Enumerable.Range(0, payloadSize).Select(i => (byte)i).ToArray();
-        var enc = Packet.netskp_encodeMap;
-        var dec = Packet.netskp_decodeMap;
-        var plain = new byte[payloadSize + 6];
+        var payload = Enumerable.Range(0, CodecPayload).Select(i => (byte)i).ToArray();
+        var frame = new byte[CodecPayload + SocketData.HeaderSize];
         long sink = 0;
-        void Ours()
+        double Ours()
         {
-            for (var i = 0; i < frames; i++)
+            var sw = Stopwatch.StartNew();
+            for (var i = 0; i < CodecFrames; i++)
             {
-                var frame = SocketData.BuildFrame(0x000101, payload)!;
-                SocketData.TryDecode(frame, out var cmd);
-                sink += cmd;
+                SocketData.EncodeFrame(0x000101, payload, frame);
+                if (SocketData.TryDecode(frame.AsSpan(), out var cmd)) sink += cmd;
             }
+            return sw.Elapsed.TotalSeconds;
         }
-        void Baseline()
+        var c = NativeLoop();
+        if (c == null)
         {
-            for (var i = 0; i < frames; i++)
-            {
-                byte sum = 0;
-                for (var j = 0; j < payloadSize; j++)
-                {
-                    var b = payload[j];
-                    sum += b;
-                    plain[j + 6] = enc[b];
-                }
-                for (var j = 6; j < plain.Length; j++) plain[j] = dec[plain[j]];
-                sink += sum;
-            }
+            o.WriteLine("codec encode+decode: no C compiler (cc) here, so no C baseline");
+            return;
         }
-        var (ours, baseline) = Alternate(Ours, Baseline, 7);
-        var bytes = (double)frames * (payloadSize + 6);
-        o.WriteLine($"codec encode+decode, 1 KB frames: ours {bytes / ours / 1e6,8:F1} MB/s   byte-map loop {bytes / baseline / 1e6,8:F1} MB/s   ours/baseline {baseline / ours,6:P0}   ({sink & 1})");
+        double C() => double.Parse(Run(c, $"{CodecFrames} {CodecPayload} 1").Trim(), System.Globalization.CultureInfo.InvariantCulture);
+        var (ours, baseline) = Alternate(Ours, C, 7, timed: true);
+        var bytes = (double)CodecFrames * (CodecPayload + SocketData.HeaderSize);
+        o.WriteLine($"codec encode+decode, 1 KiB frames: ours {bytes / ours / 1e6,8:F1} MB/s   C byte-map loop (cc -O2) {bytes / baseline / 1e6,8:F1} MB/s   ours/C {baseline / ours,5:F2}x (goal >= 1.00x)   ({sink & 1})");
+    }
+
+    /// <summary>Builds native/bytemap.c with cc -O2 into a temporary folder; null when there is no compiler.</summary>
+    private static string? NativeLoop()
+    {
+        var source = Path.Combine(AppContext.BaseDirectory, "native", "bytemap.c");
+        var exe = Path.Combine(Directory.CreateTempSubdirectory("lodix-netbench-c-").FullName, "bytemap");
+        try
+        {
+            Run("cc", $"-O2 -o {exe} {source}");
+        }
+        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException)
+        {
+            return null;
+        }
+        return exe;
+    }
+
+    private static string Run(string file, string args)
+    {
+        var start = new ProcessStartInfo(file, args) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        using var p = Process.Start(start)!;
+        var output = p.StandardOutput.ReadToEnd();
+        var error = p.StandardError.ReadToEnd();
+        p.WaitForExit();
+        if (p.ExitCode != 0) throw new InvalidOperationException($"{file} {args}: exit {p.ExitCode}: {error}");
+        return output;
     }
 
     // ---- delivery into the scripts ----
@@ -106,11 +126,20 @@ public static class NetBench
                     peer.Send(stream, sent * frameSize, Math.Min(chunk, frames - sent) * frameSize, SocketFlags.None);
                 }
             });
-            while (Count() < frames)
+            // A frame runs when frames wait for it, as the window's loop wakes when something is queued; reading the
+            // scripts' count allocates, so it is read once a frame.
+            var dispatcher = host.Runtime.Dispatcher;
+            for (long got = 0; got < frames;)
             {
+                if (dispatcher.Pending == 0)
+                {
+                    Thread.SpinWait(50);
+                    continue;
+                }
                 host.Step();
-                Volatile.Write(ref seen, Count());
-                if (sw.Elapsed.TotalSeconds > 60) throw new TimeoutException($"only {Count()} of {frames} frames reached the scripts (hall state {center.IsHallConnected()})");
+                got = Count();
+                Volatile.Write(ref seen, got);
+                if (sw.Elapsed.TotalSeconds > 60) throw new TimeoutException($"only {got} of {frames} frames reached the scripts (hall state {center.IsHallConnected()})");
             }
             var t = sw.Elapsed.TotalSeconds;
             allocated = (GC.GetTotalAllocatedBytes(true) - before) / (double)frames;
@@ -158,7 +187,7 @@ public static class NetBench
 
         double oursAlloc = 0, rawAlloc = 0;
         var (ours, baseline) = Alternate(() => Ours(out oursAlloc), () => Baseline(out rawAlloc), 5, timed: true);
-        o.WriteLine($"loopback frames into ProxyManager.OnReceiveSocketRawData (64 B): ours {frames / ours,10:N0} frames/s, {oursAlloc:N0} B/frame   raw socket reader {frames / baseline,10:N0} frames/s, {rawAlloc:N0} B/frame   ours/baseline {baseline / ours,6:P0}");
+        o.WriteLine($"loopback frames into ProxyManager.OnReceiveSocketRawData (64 B): ours {frames / ours,10:N0} frames/s, {oursAlloc:N0} B/frame   raw socket reader {frames / baseline,10:N0} frames/s, {rawAlloc:N0} B/frame   ours/raw {baseline / ours,5:F2}x (goal >= 0.80x, <= 64 B/frame)");
         AppFacade.Instance.Clear();
         lua.Close();
         try { Directory.Delete(root, true); } catch (IOException) { }
@@ -266,7 +295,7 @@ public static class NetBench
             var b = Percentiles(Baseline());
             best = [Math.Min(best[0], a.P50), Math.Min(best[1], a.P99), Math.Min(best[2], b.P50), Math.Min(best[3], b.P99)];
         }
-        o.WriteLine($"round trip at {rate:N0} frames/s (16 B): ours p50 {best[0],7:F1} µs p99 {best[1],7:F1} µs   raw socket echo p50 {best[2],7:F1} µs p99 {best[3],7:F1} µs   ours/raw p50 {best[0] / best[2],5:F2}x p99 {best[1] / best[3],5:F2}x");
+        o.WriteLine($"round trip at {rate:N0} frames/s (16 B): ours p50 {best[0],7:F1} µs p99 {best[1],7:F1} µs   raw socket echo p50 {best[2],7:F1} µs p99 {best[3],7:F1} µs   ours/raw p50 {best[0] / best[2],5:F2}x p99 {best[1] / best[3],5:F2}x (goal p50 <= 1.15x, p99 <= 1.50x)");
         echo.Stop();
     }
 

@@ -57,20 +57,31 @@ public sealed class EngineLog
     public void Write(string message, LogType type, string? stackTrace = null)
     {
         if (!Enabled) return;
-        stackTrace ??= type is LogType.Error or LogType.Exception or LogType.Assert ? new StackTrace(2, false).ToString() : "";
-        var line = $"[{Label(type)}] {message}";
-        if (WriteToStandardError)
-        {
-            lock (_gate) Console.Error.WriteLine(line);
-        }
-        _file?.WriteLine(type == LogType.Exception && stackTrace.Length > 0 ? line + "\n" + stackTrace : line);
-
+        var file = _file;
         var listeners = MessageReceived;
+        // Nothing is formatted for nobody: a line logged per network frame then costs nothing.
+        if (!WriteToStandardError && file == null && listeners == null) return;
+        stackTrace ??= type is LogType.Error or LogType.Exception or LogType.Assert ? new StackTrace(2, false).ToString() : "";
+        if (WriteToStandardError || file != null)
+        {
+            var line = $"[{Label(type)}] {message}";
+            if (WriteToStandardError)
+            {
+                lock (_gate) Console.Error.WriteLine(line);
+            }
+            file?.WriteLine(type == LogType.Exception && stackTrace.Length > 0 ? line + "\n" + stackTrace : line);
+        }
+
         if (listeners == null) return;
         var dispatcher = _dispatcher;
         if (dispatcher == null || dispatcher.IsMainThread) Deliver(listeners, message, stackTrace, type);
-        else dispatcher.Enqueue(() => Deliver(MessageReceived, message, stackTrace, type));
+        else Post(dispatcher, message, stackTrace, type);
     }
+
+    // Apart from Write: a lambda's captured parameters are allocated where the method starts, even on paths that
+    // never make the lambda.
+    private void Post(MainThreadDispatcher dispatcher, string message, string stackTrace, LogType type) =>
+        dispatcher.Enqueue(() => Deliver(MessageReceived, message, stackTrace, type));
 
     private static void Deliver(LogCallback? listeners, string message, string stackTrace, LogType type)
     {

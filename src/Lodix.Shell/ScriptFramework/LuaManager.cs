@@ -214,13 +214,17 @@ public sealed class LuaManager : Manager
         var l = Live();
         var b = l.BeginCall(funcName);
         if (b < 0) return Missing(funcName);
-        l.PushArg((ReadOnlySpan<byte>)bytes);
+        l.PushArg(bytes);
         l.EndCallNoResults(b);
         return null;
     }
 
     /// <summary>Delivers a received packet: (connection, command id, payload bytes).</summary>
-    public void CallFunctionByReceive(string funcName, int connect, uint cmdid, byte[] bytes)
+    public void CallFunctionByReceive(string funcName, int connect, uint cmdid, byte[] bytes) =>
+        CallFunctionByReceive(funcName, connect, cmdid, (ReadOnlySpan<byte>)bytes);
+
+    /// <summary>As the array form, with the payload read where it lies (a Lua string of its full length).</summary>
+    internal void CallFunctionByReceive(string funcName, int connect, uint cmdid, ReadOnlySpan<byte> bytes)
     {
         var l = Live();
         var b = l.BeginCall(funcName);
@@ -231,7 +235,7 @@ public sealed class LuaManager : Manager
         }
         l.PushArg((long)connect);
         l.PushArg((long)cmdid);
-        l.PushArg((ReadOnlySpan<byte>)bytes);
+        l.PushArg(bytes);
         l.EndCallNoResults(b);
     }
 

@@ -4,7 +4,7 @@ using com.kestrel.net;
 /// Owns the hall and the room connection, listens to both and is the scripts' entry for connecting, sending and
 /// reading the connection state. Events are handed to the protocols, which queue them for the main thread.
 /// </summary>
-public sealed class GameCenter : ISocketLisitner
+public sealed class GameCenter : ISocketLisitner, IFrameSink
 {
     private static readonly Lazy<GameCenter> s_instance = new(() => new GameCenter());
 
@@ -160,6 +160,13 @@ public sealed class GameCenter : ISocketLisitner
         if (socket == _hall) HallProtocol.GetInstance().didReceiveMessage(Cmd, byteBuffer, len);
         else if (socket == _room) RoomProtocol.GetInstance().DidReceiveMessage(Cmd, byteBuffer, len);
         return true;
+    }
+
+    // The connections hand their frames here where they lie; the protocols copy them for the main thread.
+    void IFrameSink.OnFrame(NetSocket socket, uint command, ReadOnlySpan<byte> payload)
+    {
+        if (socket == _hall) ProtocolDelivery.Receive(0, command, payload);
+        else if (socket == _room) ProtocolDelivery.Receive(1, command, payload);
     }
 
     /// <summary>Closes both connections (restart, shutdown); events still queued for scripts are dropped.</summary>

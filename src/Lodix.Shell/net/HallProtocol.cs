@@ -27,11 +27,11 @@ public sealed class HallProtocol
 
     public bool IsLoginHallSuccess => isLoginHallSuccess;
 
-    public void hallConnectSuccess() => ProtocolDelivery.Notify("OnHallConnected");
+    public void hallConnectSuccess() => ProtocolDelivery.Notify(0, "OnHallConnected");
 
-    public void OnSocketConnectTimout() => ProtocolDelivery.Notify("OnHallConectClosed");
+    public void OnSocketConnectTimout() => ProtocolDelivery.Notify(0, "OnHallConectClosed");
 
-    public void hallDidLoseConnect() => ProtocolDelivery.Notify("OnHallConectClosed");
+    public void hallDidLoseConnect() => ProtocolDelivery.Notify(0, "OnHallConectClosed");
 
     public bool didReceiveMessage(uint CmdID, byte[] byteBuffer, int len)
     {

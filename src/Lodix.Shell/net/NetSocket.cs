@@ -20,11 +20,15 @@ public sealed partial class NetSocket
     internal static int ConnectWait = timeout;
 
     public ServerInfo serveinfo;
-    internal ByteBuffer? m_byteBuffer;
+    // Bytes of an incomplete frame held by the receive thread.
+    private int _buffered;
     private Socket? _clientSocket;
     private long _lastHeartTicks;
     private volatile ISocketLisitner? _lisitner;
-    internal Queue<byte[]>? analysePackList;
+    internal Queue<FrameChunk>? analysePackList;
+    // Frames in the queued chunks (and the one being decoded).
+    private int _queuedFrames;
+    private byte[]? _sendFrame;
     internal readonly object lockanalysePackList = new();
     internal Thread? analysePackListThread;
     internal Thread? receiveSorketDataThread;
@@ -52,7 +56,7 @@ public sealed partial class NetSocket
     {
         serveinfo = info;
         sockName = name;
-        analysePackList = new Queue<byte[]>();
+        analysePackList = new Queue<FrameChunk>();
         heartInterval = 10000;
         heatOutTime = 11000;
     }
@@ -70,6 +74,9 @@ public sealed partial class NetSocket
     public bool receiveSorketDataThreadWork => _receiveWork;
 
     public Timer? timer => Volatile.Read(ref _timer);
+
+    /// <summary>Bytes of an incomplete frame the receive thread holds (the receive accumulator's length).</summary>
+    internal int BufferedBytes => Volatile.Read(ref _buffered);
 
     public void Regiester(ISocketLisitner o) => _lisitner = o;
 
@@ -191,7 +198,6 @@ public sealed partial class NetSocket
         {
             if (_closeRequested || socket == null || !ReferenceEquals(socket, _clientSocket)) return false;
             NetLog.Info("StartConnectedTask");
-            m_byteBuffer = new ByteBuffer();
             receiveSorketDataThread = new Thread(() => ReceiveSorket(socket)) { IsBackground = true, Name = "Net:" + sockName + ":recv" };
             _receiveWork = true;
             receiveSorketDataThread.Start();
@@ -238,7 +244,7 @@ public sealed partial class NetSocket
         }
         lock (lockanalysePackList)
         {
-            analysePackList?.Clear();
+            while (analysePackList is { Count: > 0 }) analysePackList.Dequeue().Return();
             analysePackList = null;
             Monitor.PulseAll(lockanalysePackList);
         }

@@ -30,11 +30,11 @@ public sealed class RoomProtocol
         ScriptFramework.CSFrameMessager.Notify("OnRoomConnectClosed");
     }
 
-    public void RoomConnectSuccess() => ProtocolDelivery.Notify("OnRoomConnected");
+    public void RoomConnectSuccess() => ProtocolDelivery.Notify(1, "OnRoomConnected");
 
-    public void OnSocketConnectTimout() => ProtocolDelivery.Notify("OnRoomConnectClosed");
+    public void OnSocketConnectTimout() => ProtocolDelivery.Notify(1, "OnRoomConnectClosed");
 
-    public void RoomDidLoseConnect() => ProtocolDelivery.Notify("OnRoomConnectClosed");
+    public void RoomDidLoseConnect() => ProtocolDelivery.Notify(1, "OnRoomConnectClosed");
 
     public bool DidReceiveMessage(uint CmdID, byte[] byteBuffer, int len)
     {

@@ -87,6 +87,28 @@ public sealed class GameCenterTests : IDisposable
     }
 
     [Fact]
+    public void Frames_queued_in_batches_keep_their_place_around_a_replaced_connection()
+    {
+        var old = ConnectRoom();
+        var before = Got().Length;
+        // Nothing runs on the main thread until everything below is queued: frames of the old room, its close, the
+        // new room's connect and its frame.
+        old.Send([.. NetTestKeys.Frame(0x010001, 1), .. NetTestKeys.Frame(0x010002, 2)]);
+        Assert.True(SpinWait.SpinUntil(() => ProtocolDelivery.Waiting(1) == 2, 10000), "the old room's frames were not queued");
+        var notices = ProtocolDelivery.Notices;
+        old.LingerState = new LingerOption(true, 0);
+        old.Close();
+        Assert.True(SpinWait.SpinUntil(() => ProtocolDelivery.Notices == notices + 1, 10000), "the old room did not close");
+        RoomProtocol.GetInstance().ConnectToRoom("127.0.0.1", _server.Port, 60000, 60000);
+        var fresh = _server.NextClient();
+        Assert.True(SpinWait.SpinUntil(() => ProtocolDelivery.Notices == notices + 2, 10000), "the new room's connect was not queued");
+        fresh.Send(NetTestKeys.Frame(0x010003, 3));
+        Assert.True(SpinWait.SpinUntil(() => ProtocolDelivery.Waiting(1) == 3, 10000), "the new room's frame was not queued");
+        _f.Host.Step();
+        Assert.Equal(["1:010001:1:01", "1:010002:1:02", "OnRoomConnectClosed", "OnRoomConnected", "1:010003:1:03"], Got()[before..]);
+    }
+
+    [Fact]
     public void A_hall_connect_time_out_gives_one_close_notification_and_empties_the_slot()
     {
         using var deaf = FullBacklog.Create();

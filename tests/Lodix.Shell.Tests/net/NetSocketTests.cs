@@ -79,7 +79,7 @@ public sealed class NetSocketTests : IDisposable
         for (var split = 1; split < wire.Length; split++)
         {
             server.Send(wire[..split]);
-            Assert.True(WaitFor(() => client.m_byteBuffer!.Length == split), $"the first {split} bytes were not buffered");
+            Assert.True(WaitFor(() => client.BufferedBytes == split), $"the first {split} bytes were not buffered");
             Assert.Empty(_listener.Frames);
             server.Send(wire[split..]);
             Assert.Equal((0x0A0B0Cu, "05060708"), NextFrame());

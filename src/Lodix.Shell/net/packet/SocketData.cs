@@ -29,17 +29,31 @@ public static class SocketData
 
     public static bool MappedBufferNetSkp(ByteBuffer pcbDataBuffer, int m_wBufferSize)
     {
-        var map = RequireMap(Packet.netskp_encodeMap);
         var bytes = Frame(pcbDataBuffer, m_wBufferSize);
-        byte sum = 0;
-        for (var i = 3; i < bytes.Length; i++)
-        {
-            var plain = bytes[i];
-            sum += plain;
-            bytes[i] = map[plain];
-        }
-        bytes[2] = sum;
+        if (bytes.Length < 3) return true;
+        var body = bytes[3..];
+        bytes[2] = (byte)ByteMapLoop.MapSumSource(body, body, RequireMap(Packet.netskp_encodeMap));
         return true;
+    }
+
+    /// <summary>
+    /// Writes one whole encoded frame of <paramref name="payload"/> into <paramref name="destination"/> in one pass (the
+    /// payload is mapped while it is copied); returns its size, or -1 when the encoder refuses it (65534 bytes or more).
+    /// </summary>
+    public static int EncodeFrame(uint command, ReadOnlySpan<byte> payload, Span<byte> destination)
+    {
+        var size = payload.Length + HeaderSize;
+        if (size >= MaxFrameSize) return -1;
+        if (destination.Length < size) throw new ArgumentException($"a {size}-byte frame does not fit {destination.Length} bytes", nameof(destination));
+        var map = RequireMap(Packet.netskp_encodeMap);
+        byte c0 = (byte)(command >> 16), c1 = (byte)(command >> 8), c2 = (byte)command;
+        destination[0] = (byte)((payload.Length + 4) >> 8);
+        destination[1] = (byte)(payload.Length + 4);
+        destination[3] = map[c0];
+        destination[4] = map[c1];
+        destination[5] = map[c2];
+        destination[2] = (byte)(c0 + c1 + c2 + ByteMapLoop.MapSumSource(payload, destination[HeaderSize..], map));
+        return size;
     }
 
     public static bool UnMappedBufferNetSkp(ByteBuffer m_cbDataBuffer, int m_wBufferSize)
@@ -60,18 +74,7 @@ public static class SocketData
         return true;
     }
 
-    private static bool Unmap(Span<byte> bytes)
-    {
-        var map = RequireMap(Packet.netskp_decodeMap);
-        byte sum = 0;
-        for (var i = 3; i < bytes.Length; i++)
-        {
-            var plain = map[bytes[i]];
-            bytes[i] = plain;
-            sum += plain;
-        }
-        return bytes[2] == sum;
-    }
+    private static bool Unmap(Span<byte> bytes) => bytes[2] == (byte)ByteMapLoop.MapSumResult(bytes[3..], RequireMap(Packet.netskp_decodeMap));
 
     public static bool EncryptBuffer(ByteBuffer m_cbDataBuffer, int wDataSize) => true;
 
@@ -85,17 +88,11 @@ public static class SocketData
     /// </summary>
     public static ByteBuffer? BuildFrame(uint command, ReadOnlySpan<byte> payload)
     {
-        var buffer = new ByteBuffer();
-        var lengthField = payload.Length + 4;
-        buffer.WriteByte((byte)(lengthField >> 8));
-        buffer.WriteByte((byte)(lengthField & 0xFF));
-        buffer.WriteByte(0);
-        buffer.WriteByte((byte)(command >> 16));
-        buffer.WriteByte((byte)((command >> 8) & 0xFF));
-        buffer.WriteByte((byte)(command & 0xFF));
-        buffer.Position = HeaderSize;
-        buffer.Write(payload);
-        return encodeSkpNetSocketData(buffer, payload.Length + HeaderSize) ? buffer : null;
+        var size = payload.Length + HeaderSize;
+        if (size > ByteBuffer.Capacity)
+            throw new InvalidOperationException($"codec buffer overflow: {size} bytes do not fit its {ByteBuffer.Capacity}-byte capacity");
+        var frame = new byte[size];
+        return EncodeFrame(command, payload, frame) < 0 ? null : ByteBuffer.Wrap(frame);
     }
 
     /// <summary>Decodes a whole frame in place; on success gives its command (the payload is from offset 6).</summary>

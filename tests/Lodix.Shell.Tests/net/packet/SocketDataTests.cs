@@ -36,6 +36,40 @@ public sealed class SocketDataTests
     }
 
     [Fact]
+    public void Every_payload_length_encodes_the_same_in_one_pass_and_in_place_and_decodes_in_place()
+    {
+        var rng = new Random(5);
+        foreach (var length in Enumerable.Range(0, 41).Append(1024).Append(ByteBuffer.Capacity - 6))
+        {
+            var payload = new byte[length];
+            rng.NextBytes(payload);
+            const uint command = 0xA1B2C3;
+            byte[] plain = [(byte)(length + 4 >> 8), (byte)(length + 4), 0, 0xA1, 0xB2, 0xC3, .. payload];
+            var expected = (byte[])plain.Clone();
+            byte sum = 0;
+            for (var i = 3; i < expected.Length; i++)
+            {
+                sum += expected[i];
+                expected[i] = NetTestKeys.EncodeMap[expected[i]];
+            }
+            expected[2] = sum;
+
+            var onePass = new byte[length + 6 + 3]; // room to spare: only the frame's bytes are written
+            Assert.Equal(length + 6, SocketData.EncodeFrame(command, payload, onePass));
+            Assert.Equal(expected, onePass[..(length + 6)]);
+            Assert.Equal([0, 0, 0], onePass[(length + 6)..]);
+            var inPlace = new ByteBuffer(plain);
+            Assert.True(SocketData.encodeSkpNetSocketData(inPlace, plain.Length));
+            Assert.Equal(expected, inPlace.ToArray());
+
+            Assert.True(SocketData.TryDecode(onePass.AsSpan(0, length + 6), out var decoded), "length " + length);
+            Assert.Equal(command, decoded);
+            Assert.Equal(payload, onePass[6..(length + 6)]);
+        }
+        Assert.Equal(-1, SocketData.EncodeFrame(1, new byte[SocketData.MaxFrameSize - 6], new byte[SocketData.MaxFrameSize]));
+    }
+
+    [Fact]
     public void A_frame_shorter_than_six_bytes_fails_without_being_touched()
     {
         byte[] five = [0, 3, 0, 9, 9];
