@@ -159,8 +159,10 @@ public sealed class RoomServersTests : IAsyncLifetime
         using var room = Process.Start(start)!;
         try
         {
-            Assert.Matches(@"^room 127\.0\.0\.1:\d+$", await room.StandardOutput.ReadLineAsync(_cancel.Token));
-            Assert.StartsWith("listed by the hall", await room.StandardOutput.ReadLineAsync(_cancel.Token));
+            // The port line and the hall's listing, in either order (the listing may come first).
+            string?[] said = [await room.StandardOutput.ReadLineAsync(_cancel.Token), await room.StandardOutput.ReadLineAsync(_cancel.Token)];
+            Assert.Single(said, l => l != null && System.Text.RegularExpressions.Regex.IsMatch(l, @"^room 127\.0\.0\.1:\d+$"));
+            Assert.Single(said, l => l != null && l.StartsWith($"listed by the hall at 127.0.0.1:{hall.Hall!.Port}: rooms 1..1", StringComparison.Ordinal));
 
             var player = await Player(hall);
             var list = await ListUntil(player, l => l.Rooms.Count == 1, "the room server listed");
