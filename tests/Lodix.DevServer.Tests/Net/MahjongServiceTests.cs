@@ -25,12 +25,12 @@ public sealed class MahjongServiceTests : IAsyncLifetime
     private readonly Lodix.DevServer.Tests.Mahjong.ManualClock _tokenClock = new();
     private readonly ConcurrentQueue<string> _log = new();
 
-    private void Start()
+    private void Start(FrameServerOptions? guard = null)
     {
         var tokens = PlayerTokens.Random(TimeSpan.FromHours(12), _tokenClock);
         var game = new MahjongService(new MahjongServiceOptions(Path.Combine(_dir, "accounts.db")) { Hall = new() { Seed = 7 } }, tokens);
         // A small send queue, so a client that does not read overflows it soon; the test clients send no heartbeats.
-        var guard = new FrameServerOptions { SendQueueBytes = 64 * 1024, IdleTimeout = TimeSpan.FromMinutes(10) };
+        guard ??= new FrameServerOptions { SendQueueBytes = 64 * 1024, IdleTimeout = TimeSpan.FromMinutes(10) };
         _servers = NetServers.Start(tokens, 0, 0, mahjong: game, guard: guard, log: _log.Enqueue);
     }
 
@@ -316,9 +316,17 @@ public sealed class MahjongServiceTests : IAsyncLifetime
         Assert.Equal(0, rejoined.Code);
     }
 
-    [Fact]
-    public void A_client_that_never_reads_is_dropped_and_every_other_table_keeps_answering()
+    [Theory]
+    [InlineData("its queue overflows", "more than 65536 bytes wait to be sent to it (it does not read)")]
+    [InlineData("it stops reading", "it has read nothing it was sent for 0.3 s")]
+    public async Task A_client_that_never_reads_is_dropped_and_every_other_table_keeps_answering(string when, string logged)
     {
+        if (when == "it stops reading")
+        {
+            // A queue it cannot fill: the send time-out drops it.
+            await _servers.DisposeAsync();
+            Start(new FrameServerOptions { SendQueueBytes = 256 << 20, SendTimeout = TimeSpan.FromMilliseconds(300), IdleTimeout = TimeSpan.FromMinutes(10) });
+        }
         var attacker = Login();
         using var raw = new System.Net.Sockets.Socket(System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Tcp) { ReceiveBufferSize = 2048 };
         raw.Connect(System.Net.IPAddress.Loopback, _servers.Room!.Port);
@@ -346,8 +354,8 @@ public sealed class MahjongServiceTests : IAsyncLifetime
         two.Send(MahjongCommands.ReadyReq, new MjReadyReq());
         Assert.Equal(0, two.Expect(MahjongCommands.ActionRsp, MjActionRsp.Parser).Code);
 
-        Assert.True(flooding.Join(30000), "the server kept reading from a client that reads nothing");
-        Assert.Contains(_log, l => l.StartsWith("room 127.0.0.1:", StringComparison.Ordinal) && l.Contains("dropped 127.0.0.1:") && l.Contains("it does not read"));
+        Assert.True(flooding.Join(60000), "the server kept reading from a client that reads nothing");
+        Assert.Contains(_log, l => l.StartsWith("room 127.0.0.1:", StringComparison.Ordinal) && l.Contains("dropped 127.0.0.1:") && l.EndsWith(logged, StringComparison.Ordinal));
         Assert.True(SpinWait.SpinUntil(() => _servers.Room!.SessionCount == 2, 10000), "the dropped session is still open");
     }
 

@@ -40,7 +40,7 @@ public sealed class RoomServersTests : IAsyncLifetime
         return thing;
     }
 
-    private NetServers Hall() => Own(NetServers.Start(_key, 0, null, hallAccounts: new SqliteAccountStore(Accounts, 1000)));
+    private NetServers Hall(string? accounts = null) => Own(NetServers.Start(_key, 0, null, hallAccounts: AccountStore.Open(accounts ?? Accounts, 1000)));
 
     private NetServers RoomServer(NetServers hall, int tables)
     {
@@ -141,22 +141,28 @@ public sealed class RoomServersTests : IAsyncLifetime
         Assert.Equal((0, 3), ((await Report(Tables(7003, 1), _key)).Answer is var b ? (b.Code, b.FirstRoom) : default));
     }
 
-    [Fact]
-    public async Task A_room_server_killed_mid_hand_loses_that_hand_only_and_leaves_the_list()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task A_room_server_killed_mid_hand_loses_that_hand_only_and_leaves_the_list(bool postgres)
     {
-        var hall = Hall();
+        using var database = postgres ? new PostgresKind() : null;
+        var accounts = database?.ConnectionString ?? Accounts;
+        var hall = Hall(accounts);
         var settings = Path.Combine(_dir, "settings.json");
         File.WriteAllText(settings, "{ \"netskpEncodeMap\": \"" + NetServerTests.MapHex + "\" }");
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         start.Environment[NetCommands.TokenKeyVariable] = KeyHex;
         foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "Lodix.DevServer.dll"), "net", "room", "--hall", $"127.0.0.1:{hall.Hall!.Port}",
-                     "--settings", settings, "--accounts", Accounts, "--tables", "1", "--seed", "11" })
+                     "--settings", settings, "--accounts", accounts, "--tables", "1", "--seed", "11" })
             start.ArgumentList.Add(a);
         using var room = Process.Start(start)!;
         try
         {
-            Assert.Matches(@"^room 127\.0\.0\.1:\d+$", await room.StandardOutput.ReadLineAsync(_cancel.Token));
-            Assert.StartsWith("listed by the hall", await room.StandardOutput.ReadLineAsync(_cancel.Token));
+            // The port line and the hall's listing, in either order (the listing may come first).
+            string?[] said = [await room.StandardOutput.ReadLineAsync(_cancel.Token), await room.StandardOutput.ReadLineAsync(_cancel.Token)];
+            Assert.Single(said, l => l != null && System.Text.RegularExpressions.Regex.IsMatch(l, @"^room 127\.0\.0\.1:\d+$"));
+            Assert.Single(said, l => l != null && l.StartsWith($"listed by the hall at 127.0.0.1:{hall.Hall!.Port}: rooms 1..1", StringComparison.Ordinal));
 
             var player = await Player(hall);
             var list = await ListUntil(player, l => l.Rooms.Count == 1, "the room server listed");
@@ -171,7 +177,7 @@ public sealed class RoomServersTests : IAsyncLifetime
             room.Kill(entireProcessTree: true);
             await room.WaitForExitAsync(_cancel.Token);
 
-            using var store = new SqliteAccountStore(Accounts, 1000);
+            using var store = AccountStore.Open(accounts, 1000);
             Assert.Equal(afterFirst, store.Find(userId)!.Score);
             await ListUntil(player, l => l.Rooms.Count == 0, "the killed server's room leaves the list");
             // The player's table connection is gone: the client's reconnect prompt takes over from here.
@@ -182,6 +188,46 @@ public sealed class RoomServersTests : IAsyncLifetime
         {
             if (!room.HasExited) room.Kill(entireProcessTree: true);
         }
+    }
+
+    [Fact]
+    public void A_room_list_longer_than_one_frame_ends_where_the_frame_does()
+    {
+        var registry = new RoomRegistry(_key);
+        using var socket = new System.Net.Sockets.Socket(System.Net.Sockets.AddressFamily.InterNetwork, System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Tcp);
+        var report = new RoomServerReport { Host = "127.0.0.1", Port = 7001, Rooms = { Enumerable.Range(0, 2000).Select(_ => new ReportedRoom { Seats = 4 }) } };
+        Assert.Equal(0, registry.Report(new FrameSession(socket), RoomRegistry.Sign(report, _key, TimeProvider.System)).Code);
+        var payload = registry.ListPayload();
+        Assert.InRange(payload.Length, FrameServer.MaxBuffered - 100, FrameServer.MaxBuffered - com.kestrel.net.SocketData.HeaderSize);
+        var rooms = RoomListRsp.Parser.ParseFrom(payload).Rooms;
+        Assert.Equal(Enumerable.Range(1, rooms.Count), rooms.Select(r => r.RoomId));
+        Assert.Equal(2000, registry.RoomCount);
+    }
+
+    [Theory]
+    [InlineData(null, new[] { "room", "--hall", "127.0.0.1:1" }, "needs LODIX_TOKEN_KEY")]
+    [InlineData(KeyHex, new[] { "room" }, "--hall HOST:PORT is required")]
+    [InlineData(KeyHex, new[] { "room", "--hall", "nowhere" }, "--hall must be HOST:PORT, not 'nowhere'")]
+    [InlineData(KeyHex, new[] { "room", "--hall", "127.0.0.1:1", "--tables", "0" }, "--tables must be a whole number from 1")]
+    [InlineData(KeyHex, new[] { "hall" }, "--accounts FILE or a PostgreSQL connection string")]
+    [InlineData(KeyHex, new[] { "hall", "--accounts", "postgres://x:secret@127.0.0.1:1/db?colour=red" }, "'colour'")]
+    public void Separate_hall_and_room_processes_refuse_a_missing_or_bad_option_in_one_line(string? key, string[] args, string expected)
+    {
+        var settings = Path.Combine(_dir, "settings.json");
+        File.WriteAllText(settings, "{ \"netskpEncodeMap\": \"" + NetServerTests.MapHex + "\" }");
+        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        start.Environment[NetCommands.TokenKeyVariable] = key ?? "";
+        start.Environment[MahjongOptions.AccountsVariable] = "";
+        string[] accounts = args.Contains("--accounts") || args[0] == "hall" ? [] : ["--accounts", Accounts];
+        foreach (var a in (string[])[Path.Combine(AppContext.BaseDirectory, "Lodix.DevServer.dll"), "net", .. args, "--settings", settings, .. accounts])
+            start.ArgumentList.Add(a);
+        using var p = Process.Start(start)!;
+        var error = p.StandardError.ReadToEnd();
+        p.WaitForExit();
+        Assert.NotEqual(0, p.ExitCode);
+        Assert.Contains(expected, error);
+        Assert.Single(error.Trim().Split('\n'));
+        Assert.DoesNotContain("secret", error);
     }
 
     /// <summary>A clock a fixed time off another.</summary>
