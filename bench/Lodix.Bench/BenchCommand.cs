@@ -39,6 +39,8 @@ public static class BenchCommand
             new("client-unpack", "the real client's first start: its unpack beside cp -r plus unzip -P", false, _ => ClientBootTiming.Unpack(Console.Out)),
             new("client-start", "the real client's warm start to init.Init beside the designed waits", false, _ => ClientBootTiming.WarmStart(Console.Out)),
             new("music", "memory while a 10-minute Ogg track plays, decoded whole beside streamed", false, _ => MusicMemory.Run(Console.Out)),
+            new("load", "the hall and 4 room server processes under 1,000 scripted players: logins, the room list paced and back to back, 200 tables playing, beside a raw loopback echo", false, r => LoadBench.Run(r.Output, r.Quick)),
+            new("load-soak", "200 tables playing and 1,000 players listing rooms for 10 minutes (2 with --quick): the servers' memory every 30 s", false, r => LoadBench.Soak(r.Output, r.Quick)),
             new("mahjong", "one hand played by four bots beside seats that throw what they drew", false, _ => MahjongHandBenchmark.Run(Console.Out)),
             new("table", "the client's CPU time per frame at the mahjong table mid-hand beside its idle login screen", true, r => TableFrameTime.Run(r.Output, r.Quick)),
             new("memory", "the shipped Linux build's peak RSS at login beside a bare MonoGame window with a render target, and its RSS over a soak at the table", true, r => ShippedMemory.Run(r.Output, r.Quick)),
@@ -69,6 +71,7 @@ public static class BenchCommand
     public static int Run(string[] args)
     {
         if (args is ["--bare-clear-loop", var seconds, var fps]) return BareClearLoop.Run(double.Parse(seconds), int.Parse(fps));
+        if (args is ["--echo-server"]) return LoadBench.ServeEcho();
         if (args is ["--bare-render-target", var rtSeconds, var rtFps]) return BareClearLoop.Run(double.Parse(rtSeconds), int.Parse(rtFps), renderTarget: true);
         var split = Array.IndexOf(args, "--");
         var own = split < 0 ? args : args[..split];

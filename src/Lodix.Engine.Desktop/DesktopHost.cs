@@ -31,6 +31,7 @@ public sealed class DesktopHost : Game
     private readonly DesktopInput _input = new();
     private readonly List<(string Path, double At)> _screenshots = new();
     private readonly RedrawGate _redraw = new();
+    private static readonly Color Backdrop = new(24, 28, 36);
     private bool _drewThisFrame;
     private bool _wasUnsettled;
     private Point _followedSize;
@@ -155,6 +156,11 @@ public sealed class DesktopHost : Game
         _input.Attach(Window);
         _input.SetMinimumWindowSize(Window, MinimumWidth, MinimumHeight);
         FollowWindowSize();
+        // The window's GL surface keeps the size the window opened with (MonoGame's default) until the first
+        // present after the resize: a first picture shown then would appear cropped until the next one, up to a
+        // second later. A blank present here makes the surface follow before anything is drawn.
+        GraphicsDevice.Clear(Backdrop);
+        GraphicsDevice.Present();
         _context = new DesktopDrawContext(GraphicsDevice, Fonts, Runtime);
         _fpsWindowStart = Runtime.Time.RealtimeSinceStartup;
         if (!Fonts.HasDefault) Runtime.Log.Warning("No system font found; texts are not drawn (install fonts-wqy-microhei).");
@@ -344,7 +350,7 @@ public sealed class DesktopHost : Game
         if (_context == null || _target == null) return;
         var device = GraphicsDevice;
         device.SetRenderTarget(toWindow ? null : _target);
-        device.Clear(new Color(24, 28, 36));
+        device.Clear(Backdrop);
         _context.Width = _target!.Width;
         _context.Height = _target.Height;
         _context.FramesPerSecond = FramesPerSecond;

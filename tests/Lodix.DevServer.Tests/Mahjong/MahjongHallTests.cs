@@ -6,10 +6,10 @@ namespace Lodix.DevServer.Tests.Mahjong;
 /// <summary>The hall's play and scores, against each account store.</summary>
 public abstract class MahjongHallTests<TKind> : IDisposable where TKind : StoreKind, new()
 {
-    private readonly TKind _kind = new();
+    protected readonly TKind _kind = new();
     private readonly ManualClock _clock = new();
     private readonly AccountStore _accounts;
-    private readonly MahjongHall _hall;
+    protected readonly MahjongHall _hall;
 
     public MahjongHallTests()
     {
@@ -26,7 +26,7 @@ public abstract class MahjongHallTests<TKind> : IDisposable where TKind : StoreK
     private Account Guest(string name) => _hall.CreateGuest(name).Value!.Account;
 
     /// <summary>Plays the player's seat with the bots' policy until the hand ends.</summary>
-    private static void PlayOut(MahjongRoom room, long userId)
+    protected static void PlayOut(MahjongRoom room, long userId)
     {
         for (var moves = 0; room.Playing; moves++)
         {
@@ -232,4 +232,23 @@ public abstract class MahjongHallTests<TKind> : IDisposable where TKind : StoreK
 
 public sealed class SqliteMahjongHallTests : MahjongHallTests<SqliteKind>;
 
-public sealed class PostgresMahjongHallTests : MahjongHallTests<PostgresKind>;
+public sealed class PostgresMahjongHallTests : MahjongHallTests<PostgresKind>
+{
+    [Fact]
+    public void A_database_gone_at_a_hands_end_leaves_the_table_playing()
+    {
+        var ann = _hall.CreateGuest("Ann").Value!.Account;
+        var room = _hall.Join(ann.UserId, 1).Value!.Room;
+        Assert.True(room.Ready(ann.UserId).Accepted);
+        using (var c = new Npgsql.NpgsqlConnection(_kind.ConnectionString))
+        {
+            c.Open();
+            using var hide = new Npgsql.NpgsqlCommand("ALTER TABLE accounts RENAME TO accounts_away;", c);
+            hide.ExecuteNonQuery();
+        }
+        PlayOut(room, ann.UserId);
+        Assert.DoesNotContain(room.TakeDeliveries(), d => d.Event is ScoresSaved);
+        Assert.True(room.Ready(ann.UserId).Accepted);
+        Assert.True(room.Playing);
+    }
+}

@@ -184,6 +184,46 @@ public sealed class RoomServersTests : IAsyncLifetime
         }
     }
 
+    [Fact]
+    public void A_room_list_longer_than_one_frame_ends_where_the_frame_does()
+    {
+        var registry = new RoomRegistry(_key);
+        using var socket = new System.Net.Sockets.Socket(System.Net.Sockets.AddressFamily.InterNetwork, System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Tcp);
+        var report = new RoomServerReport { Host = "127.0.0.1", Port = 7001, Rooms = { Enumerable.Range(0, 2000).Select(_ => new ReportedRoom { Seats = 4 }) } };
+        Assert.Equal(0, registry.Report(new FrameSession(socket), RoomRegistry.Sign(report, _key, TimeProvider.System)).Code);
+        var payload = registry.ListPayload();
+        Assert.InRange(payload.Length, FrameServer.MaxBuffered - 100, FrameServer.MaxBuffered - com.kestrel.net.SocketData.HeaderSize);
+        var rooms = RoomListRsp.Parser.ParseFrom(payload).Rooms;
+        Assert.Equal(Enumerable.Range(1, rooms.Count), rooms.Select(r => r.RoomId));
+        Assert.Equal(2000, registry.RoomCount);
+    }
+
+    [Theory]
+    [InlineData(null, new[] { "room", "--hall", "127.0.0.1:1" }, "needs LODIX_TOKEN_KEY")]
+    [InlineData(KeyHex, new[] { "room" }, "--hall HOST:PORT is required")]
+    [InlineData(KeyHex, new[] { "room", "--hall", "nowhere" }, "--hall must be HOST:PORT, not 'nowhere'")]
+    [InlineData(KeyHex, new[] { "room", "--hall", "127.0.0.1:1", "--tables", "0" }, "--tables must be a whole number from 1")]
+    [InlineData(KeyHex, new[] { "hall" }, "--accounts FILE or a PostgreSQL connection string")]
+    [InlineData(KeyHex, new[] { "hall", "--accounts", "postgres://x:secret@127.0.0.1:1/db?colour=red" }, "'colour'")]
+    public void Separate_hall_and_room_processes_refuse_a_missing_or_bad_option_in_one_line(string? key, string[] args, string expected)
+    {
+        var settings = Path.Combine(_dir, "settings.json");
+        File.WriteAllText(settings, "{ \"netskpEncodeMap\": \"" + NetServerTests.MapHex + "\" }");
+        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        start.Environment[NetCommands.TokenKeyVariable] = key ?? "";
+        start.Environment[MahjongOptions.AccountsVariable] = "";
+        string[] accounts = args.Contains("--accounts") || args[0] == "hall" ? [] : ["--accounts", Accounts];
+        foreach (var a in (string[])[Path.Combine(AppContext.BaseDirectory, "Lodix.DevServer.dll"), "net", .. args, "--settings", settings, .. accounts])
+            start.ArgumentList.Add(a);
+        using var p = Process.Start(start)!;
+        var error = p.StandardError.ReadToEnd();
+        p.WaitForExit();
+        Assert.NotEqual(0, p.ExitCode);
+        Assert.Contains(expected, error);
+        Assert.Single(error.Trim().Split('\n'));
+        Assert.DoesNotContain("secret", error);
+    }
+
     /// <summary>A clock a fixed time off another.</summary>
     private sealed class OffsetClock(TimeProvider clock, TimeSpan offset) : TimeProvider
     {

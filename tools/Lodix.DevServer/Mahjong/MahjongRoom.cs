@@ -215,8 +215,16 @@ public sealed class MahjongRoom
     {
         _settledHand = _table.HandNumber;
         var seats = Enumerable.Range(0, MahjongTable.Seats).Where(s => _seats[s] is not null).ToList();
-        var accounts = _accounts.AddScores([.. seats.Select(s => (_seats[s]!.UserId, ended.Deltas[s]))]);
-        Deliver(new ScoresSaved(_settledHand, [.. seats.Select((s, i) => new SeatAccount(s, accounts[i]))]));
+        try
+        {
+            var accounts = _accounts.AddScores([.. seats.Select(s => (_seats[s]!.UserId, ended.Deltas[s]))]);
+            Deliver(new ScoresSaved(_settledHand, [.. seats.Select((s, i) => new SeatAccount(s, accounts[i]))]));
+        }
+        catch (AccountStoreException e)
+        {
+            // The database is away (a PostgreSQL restart, a full disk): the table plays on, this hand reaches no account.
+            Console.Error.WriteLine($"room {RoomId}: hand {_settledHand} was not written to the accounts: {e.Message}");
+        }
         for (var s = 0; s < MahjongTable.Seats; s++)
             if (_seats[s] is { Left: true }) _seats[s] = null;
     }

@@ -24,6 +24,8 @@ public sealed class SqliteAccountStore : AccountStore
             _connection.Open();
             Execute(_connection, "PRAGMA busy_timeout=10000;");
             Execute(_connection, "PRAGMA journal_mode=WAL;");
+            // In WAL mode NORMAL loses no committed hand when a process dies (only at a power cut): a commit costs no fsync.
+            Execute(_connection, "PRAGMA synchronous=NORMAL;");
             Execute(_connection, """
                 CREATE TABLE IF NOT EXISTS accounts (
                     user_id INTEGER PRIMARY KEY AUTOINCREMENT,

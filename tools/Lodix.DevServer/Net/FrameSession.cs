@@ -59,12 +59,16 @@ internal sealed class FrameSession
     internal void MarkValidFrame() => Interlocked.Exchange(ref _lastValidFrame, Environment.TickCount64);
 
     /// <summary>Queues one frame; false when the client is gone, the payload does not fit a frame, or the queue overflowed.</summary>
-    public bool Send(uint command, ReadOnlySpan<byte> payload)
+    public bool Send(uint command, ReadOnlySpan<byte> payload) => Encode(command, payload) is { } bytes && SendEncoded(bytes);
+
+    /// <summary>One frame's bytes on the wire, or none when the payload does not fit a frame.</summary>
+    public static byte[]? Encode(uint command, ReadOnlySpan<byte> payload) =>
+        payload.Length > FrameServer.MaxBuffered - SocketData.HeaderSize ? null : SocketData.BuildFrame(command, payload)?.ToArray();
+
+    /// <summary>Queues a frame of <see cref="Encode"/>: one answer that many clients get is encoded once (the bytes are only read).</summary>
+    public bool SendEncoded(byte[] bytes)
     {
-        if (IsClosed || payload.Length > FrameServer.MaxBuffered - SocketData.HeaderSize) return false;
-        var frame = SocketData.BuildFrame(command, payload);
-        if (frame == null) return false;
-        var bytes = frame.ToArray();
+        if (IsClosed) return false;
         if (Interlocked.Add(ref _queuedBytes, bytes.Length) > _queueLimit)
         {
             Drop($"more than {_queueLimit} bytes wait to be sent to it (it does not read)");

@@ -34,7 +34,7 @@ internal sealed class HallService(AccountStore accounts, PlayerTokens tokens, Ro
                 Login(session, HallServer.Parse(GuestLoginReq.Parser, payload));
                 break;
             case GameCommands.RoomListReq when session.State is PlayerInfo:
-                session.Send(GameCommands.RoomListRsp, rooms.ListPayload());
+                session.SendEncoded(rooms.ListFrame());
                 break;
             case ServerCommands.Report:
                 session.Send(ServerCommands.Accepted, rooms.Report(session, HallServer.Parse(RoomServerReport.Parser, payload)).ToByteArray());
@@ -102,7 +102,10 @@ internal sealed class RoomRegistry(PlayerTokens key, TimeProvider? clock = null)
     private readonly Lock _lock = new();
     private readonly List<Server> _servers = [];
     private int _nextRoom = 1;
-    private byte[]? _list;
+    /// <summary>The list as built last, until a change or the next look for silent servers; read without the lock.</summary>
+    private volatile ListAnswer? _list;
+
+    private sealed record ListAnswer(byte[] Payload, byte[] Frame, DateTimeOffset Until);
 
     /// <summary>A server that reports no more for this long is dropped (it reports three times as often).</summary>
     public TimeSpan DropAfter { get; init; } = TimeSpan.FromSeconds(3);
@@ -163,13 +166,21 @@ internal sealed class RoomRegistry(PlayerTokens key, TimeProvider? clock = null)
             if (_servers.RemoveAll(s => s.Session == session) > 0) _list = null;
     }
 
-    /// <summary>The room list answer, encoded once per change.</summary>
-    public byte[] ListPayload()
+    /// <summary>The room list answer's payload, built once per change.</summary>
+    public byte[] ListPayload() => List_().Payload;
+
+    /// <summary>The room list answer as a whole frame on the wire, encoded once per change: the hall's busiest answer.</summary>
+    public byte[] ListFrame() => List_().Frame;
+
+    private ListAnswer List_()
     {
+        if (_list is { } cached && _clock.GetUtcNow() < cached.Until) return cached;
         lock (_lock)
         {
             Expire();
-            return _list ??= Build();
+            var payload = Build();
+            // Silent servers are looked for again a tenth of the drop time later: one goes within DropAfter and a tenth.
+            return _list = new ListAnswer(payload, FrameSession.Encode(GameCommands.RoomListRsp, payload)!, _clock.GetUtcNow() + DropAfter / 10);
         }
     }
 

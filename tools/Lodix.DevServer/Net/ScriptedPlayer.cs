@@ -47,9 +47,22 @@ internal sealed class ScriptedPlayer : IAsyncDisposable
     public async Task<(RoomListRsp List, TimeSpan Took)> ListRoomsAsync(CancellationToken cancel)
     {
         var start = Stopwatch.GetTimestamp();
-        await _hall.SendAsync(GameCommands.RoomListReq, new RoomListReq().ToByteArray(), cancel);
-        var list = RoomListRsp.Parser.ParseFrom(await Expect(_hall, GameCommands.RoomListRsp, cancel));
-        return (list, Stopwatch.GetElapsedTime(start));
+        var payload = await AskRoomsAsync(cancel);
+        return (RoomListRsp.Parser.ParseFrom(payload), Stopwatch.GetElapsedTime(start));
+    }
+
+    /// <summary>How long the hall takes to answer a room list request (the answer left unread, as a load only asks).</summary>
+    public async Task<TimeSpan> TimeRoomListAsync(CancellationToken cancel)
+    {
+        var start = Stopwatch.GetTimestamp();
+        await AskRoomsAsync(cancel);
+        return Stopwatch.GetElapsedTime(start);
+    }
+
+    private async Task<byte[]> AskRoomsAsync(CancellationToken cancel)
+    {
+        await _hall.SendAsync(GameCommands.RoomListReq, ReadOnlyMemory<byte>.Empty, cancel);
+        return await Expect(_hall, GameCommands.RoomListRsp, cancel);
     }
 
     /// <summary>Sits at <paramref name="room"/> (connecting to its room server); the table as the seat sees it.</summary>
