@@ -40,7 +40,7 @@ public sealed class RoomServersTests : IAsyncLifetime
         return thing;
     }
 
-    private NetServers Hall() => Own(NetServers.Start(_key, 0, null, hallAccounts: new SqliteAccountStore(Accounts, 1000)));
+    private NetServers Hall(string? accounts = null) => Own(NetServers.Start(_key, 0, null, hallAccounts: AccountStore.Open(accounts ?? Accounts, 1000)));
 
     private NetServers RoomServer(NetServers hall, int tables)
     {
@@ -141,22 +141,28 @@ public sealed class RoomServersTests : IAsyncLifetime
         Assert.Equal((0, 3), ((await Report(Tables(7003, 1), _key)).Answer is var b ? (b.Code, b.FirstRoom) : default));
     }
 
-    [Fact]
-    public async Task A_room_server_killed_mid_hand_loses_that_hand_only_and_leaves_the_list()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task A_room_server_killed_mid_hand_loses_that_hand_only_and_leaves_the_list(bool postgres)
     {
-        var hall = Hall();
+        using var database = postgres ? new PostgresKind() : null;
+        var accounts = database?.ConnectionString ?? Accounts;
+        var hall = Hall(accounts);
         var settings = Path.Combine(_dir, "settings.json");
         File.WriteAllText(settings, "{ \"netskpEncodeMap\": \"" + NetServerTests.MapHex + "\" }");
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         start.Environment[NetCommands.TokenKeyVariable] = KeyHex;
         foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "Lodix.DevServer.dll"), "net", "room", "--hall", $"127.0.0.1:{hall.Hall!.Port}",
-                     "--settings", settings, "--accounts", Accounts, "--tables", "1", "--seed", "11" })
+                     "--settings", settings, "--accounts", accounts, "--tables", "1", "--seed", "11" })
             start.ArgumentList.Add(a);
         using var room = Process.Start(start)!;
         try
         {
-            Assert.Matches(@"^room 127\.0\.0\.1:\d+$", await room.StandardOutput.ReadLineAsync(_cancel.Token));
-            Assert.StartsWith("listed by the hall", await room.StandardOutput.ReadLineAsync(_cancel.Token));
+            // The port line and the hall's listing, in either order (the listing may come first).
+            string?[] said = [await room.StandardOutput.ReadLineAsync(_cancel.Token), await room.StandardOutput.ReadLineAsync(_cancel.Token)];
+            Assert.Single(said, l => l != null && System.Text.RegularExpressions.Regex.IsMatch(l, @"^room 127\.0\.0\.1:\d+$"));
+            Assert.Single(said, l => l != null && l.StartsWith($"listed by the hall at 127.0.0.1:{hall.Hall!.Port}: rooms 1..1", StringComparison.Ordinal));
 
             var player = await Player(hall);
             var list = await ListUntil(player, l => l.Rooms.Count == 1, "the room server listed");
@@ -171,7 +177,7 @@ public sealed class RoomServersTests : IAsyncLifetime
             room.Kill(entireProcessTree: true);
             await room.WaitForExitAsync(_cancel.Token);
 
-            using var store = new SqliteAccountStore(Accounts, 1000);
+            using var store = AccountStore.Open(accounts, 1000);
             Assert.Equal(afterFirst, store.Find(userId)!.Score);
             await ListUntil(player, l => l.Rooms.Count == 0, "the killed server's room leaves the list");
             // The player's table connection is gone: the client's reconnect prompt takes over from here.
