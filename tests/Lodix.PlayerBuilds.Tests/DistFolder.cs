@@ -88,13 +88,16 @@ internal static class DistFolder
         var output = process.StandardOutput.ReadToEndAsync();
         var error = process.StandardError.ReadToEndAsync();
         whileRunning?.Invoke(process);
-        if (!process.WaitForExit(limit))
+        var ended = process.WaitForExit(limit);
+        if (!ended)
         {
             process.Kill(entireProcessTree: true);
-            process.WaitForExit();
-            return (-1, $"did not end within {limit.TotalSeconds:0} s\n{output.Result}{error.Result}");
+            process.WaitForExit(TimeSpan.FromSeconds(10));
         }
-        return (process.ExitCode, output.Result + error.Result);
+        // A helper the program started and left behind (Wine's server, its crash debugger) can hold the output open.
+        var closed = Task.WaitAll([output, error], TimeSpan.FromSeconds(15));
+        var text = closed ? output.Result + error.Result : "(its output stayed open: a process it started still runs)";
+        return ended ? (process.ExitCode, text) : (-1, $"did not end within {limit.TotalSeconds:0} s\n{text}");
     }
 
     /// <summary>The X display the start tests open their windows on.</summary>

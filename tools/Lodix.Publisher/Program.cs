@@ -85,7 +85,14 @@ try
                 Version = version.Length > 0 ? version : null,
                 Font = font.Length > 0 ? font : null,
             };
-            foreach (var build in PlayerBuilds.Make(request, Console.Out)) Console.WriteLine($"built {build.Runtime} {build.Version}: {build.Folder}");
+            try
+            {
+                foreach (var build in PlayerBuilds.Make(request, Console.Out)) Console.WriteLine($"built {build.Runtime} {build.Version}: {build.Folder}");
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                throw new ContentException($"{request.Output}: {e.Message}", e);
+            }
             return 0;
         }
         case "generate":
@@ -98,6 +105,6 @@ try
 }
 catch (ContentException e)
 {
-    Console.Error.WriteLine($"publish failed: {e.Message}");
+    Console.Error.WriteLine($"{(command == "dist" ? "dist" : "publish")} failed: {e.Message}");
     return 1;
 }
