@@ -289,7 +289,7 @@ public static class NetBench
         Ours();
         Baseline(); // warm-up
         double[] best = [double.MaxValue, double.MaxValue, double.MaxValue, double.MaxValue];
-        for (var r = 0; r < 3; r++)
+        for (var r = 0; r < 5; r++)
         {
             var a = Percentiles(Ours());
             var b = Percentiles(Baseline());

@@ -65,8 +65,16 @@ public sealed class ResourceUpdateManager : SingletonComponent<ResourceUpdateMan
     {
         currentRam += loader.currentRam;
         currentCount++;
-        if (updateResourceDelegate != null)
-            EngineRuntime.Current.Dispatcher.Enqueue(() => updateResourceDelegate?.Invoke(totalCount, totalRam, currentCount, currentRam));
+        // Several files can finish before the dispatcher runs: each report carries the values of its own moment.
+        Report(currentCount);
+    }
+
+    private void Report(int index)
+    {
+        if (updateResourceDelegate == null) return;
+        int count = totalCount;
+        float total = totalRam, ram = currentRam;
+        EngineRuntime.Current.Dispatcher.Enqueue(() => updateResourceDelegate?.Invoke(count, total, index, ram));
     }
 
     public void UpdadeSuccess(ResourceLoader loader)
@@ -85,8 +93,7 @@ public sealed class ResourceUpdateManager : SingletonComponent<ResourceUpdateMan
 
     public void UpdadeFail(ResourceLoader loader)
     {
-        if (updateResourceDelegate != null)
-            EngineRuntime.Current.Dispatcher.Enqueue(() => updateResourceDelegate?.Invoke(totalCount, totalRam, -1, currentRam));
+        Report(-1);
         foreach (var l in loaderList) l.Clear();
         loader.Clear();
         loaderList.Clear();

@@ -62,8 +62,12 @@ internal sealed class FrameSession
     public bool Send(uint command, ReadOnlySpan<byte> payload) => Encode(command, payload) is { } bytes && SendEncoded(bytes);
 
     /// <summary>One frame's bytes on the wire, or none when the payload does not fit a frame.</summary>
-    public static byte[]? Encode(uint command, ReadOnlySpan<byte> payload) =>
-        payload.Length > FrameServer.MaxBuffered - SocketData.HeaderSize ? null : SocketData.BuildFrame(command, payload)?.ToArray();
+    public static byte[]? Encode(uint command, ReadOnlySpan<byte> payload)
+    {
+        if (payload.Length > FrameServer.MaxBuffered - SocketData.HeaderSize) return null;
+        var bytes = new byte[payload.Length + SocketData.HeaderSize];
+        return SocketData.EncodeFrame(command, payload, bytes) < 0 ? null : bytes;
+    }
 
     /// <summary>Queues a frame of <see cref="Encode"/>: one answer that many clients get is encoded once (the bytes are only read).</summary>
     public bool SendEncoded(byte[] bytes)
