@@ -33,6 +33,7 @@ public static class BenchCommand
         {
             new("boot", "start-up to init.Init, cold and warm, beside the designed floor and cp + unzip", false, _ => BootTiming.Run(Console.Out)),
             new("ratios", "script calls beside raw KeraLua, alternated (Lua→C# static and instance, C#→Lua)", false, r => ScriptingRatios.Run(r.Output, r.Quick)),
+            new("script-tools", "a frame of script work with the profiler sampling, and with the debugger serving but not attached, beside none", false, r => ScriptToolsOverhead.Run(r.Output, r.Quick)),
             new("canvas-change", "canvas of 2,000 images + 300 texts: static frames beside animated ones, allocation per frame", false, r => CanvasChangeRatios.Run(r.Output, r.Quick)),
             new("net", "hall connection: codec beside a byte-map loop, frames into the scripts beside a raw reader, round trip at 10,000 frames/s beside a raw echo", false, _ => NetBench.Run(Console.Out)),
             new("download", "2,000 files (200 MB) fetched by the client's loader beside curl --parallel-max 8, on loopback and with 20 ms per request", false, _ => DownloadTiming.Run(Console.Out)),
@@ -43,6 +44,7 @@ public static class BenchCommand
             new("load-soak", "200 tables playing and 1,000 players listing rooms for 10 minutes (2 with --quick): the servers' memory every 30 s", false, r => LoadBench.Soak(r.Output, r.Quick)),
             new("mahjong", "one hand played by four bots beside seats that throw what they drew", false, _ => MahjongHandBenchmark.Run(Console.Out)),
             new("table", "the client's CPU time per frame at the mahjong table mid-hand beside its idle login screen", true, r => TableFrameTime.Run(r.Output, r.Quick)),
+            new("table-profile", "the client's CPU time per frame at the mahjong table mid-hand with the script profiler sampling beside without", true, r => TableFrameTime.Profiled(r.Output, r.Quick)),
             new("memory", "the shipped Linux build's peak RSS at login beside a bare MonoGame window with a render target, and its RSS over a soak at the table", true, r => ShippedMemory.Run(r.Output, r.Quick)),
             new("idle", "CPU of the client's idle login screen beside a bare MonoGame loop that only clears, and the test pattern's frame rate", true, r => IdleScreenLoad.Run(r.Output, r.Quick)),
         };

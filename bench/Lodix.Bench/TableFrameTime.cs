@@ -63,10 +63,51 @@ public static class TableFrameTime
         }
     }
 
+    /// <summary>
+    /// The same mid-hand window with the script profiler sampling (<c>--profile</c>) beside without, alternated:
+    /// what sampling adds to the frame. <c>./lodix bench table-profile</c>.
+    /// </summary>
+    public static void Profiled(TextWriter output, bool quick = false)
+    {
+        var repo = IdleScreenLoad.Repo();
+        var client = IdleScreenLoad.BuildClient(repo);
+        var work = Directory.CreateTempSubdirectory("lodix-tableprofile-").FullName;
+        try
+        {
+            var settings = ShellSettings.Load(Path.Combine(repo, "game", "settings.dev.json"));
+            settings.Apply();
+            settings.AutoPlay = true;
+            var packaged = Path.Combine(work, "packaged");
+            ResourcePackager.Package(Path.Combine(repo, "game", "content"), Path.Combine(repo, "game", "lua"), packaged, settings);
+            var window = quick ? 3.0 : 5.0;
+            var rounds = quick ? 2 : 3;
+            var starts = 0;
+            string[] Common(string settingsFile) =>
+                ["--settings", settingsFile, "--packaged-dir", packaged, "--data-dir", Path.Combine(work, "data" + ++starts), "--quit-after", "120",
+                 "--input", "0.5:click=LogoCanvas/Privacy/Card/BtnOK"];
+            string[] Profile() => ["--profile", Path.Combine(work, $"hand{starts}.speedscope.json")];
+            MidHand(client, work, settings, Common, window, Profile());
+            MidHand(client, work, settings, Common, window);
+            double bestProfiled = double.MaxValue, bestPlain = double.MaxValue;
+            for (var r = 0; r < rounds; r++)
+            {
+                bestProfiled = Math.Min(bestProfiled, MidHand(client, work, settings, Common, window, Profile()).Cores);
+                bestPlain = Math.Min(bestPlain, MidHand(client, work, settings, Common, window).Cores);
+            }
+            output.WriteLine($"table mid-hand, profiling   {Ms(bestProfiled)} ms CPU per frame  ({bestProfiled:F3} cores)");
+            output.WriteLine($"table mid-hand, plain       {Ms(bestPlain)} ms CPU per frame  ({bestPlain:F3} cores)");
+            output.WriteLine($"profiling / plain           {bestProfiled / bestPlain,6:F3}×  (goal ≤ 1.10; best of {rounds} alternated rounds)");
+        }
+        finally
+        {
+            Directory.Delete(work, true);
+        }
+    }
+
     private static string Ms(double cores) => (cores * 1000.0 / Const.GameFrameRate).ToString("F2", CultureInfo.InvariantCulture);
 
     /// <summary>CPU cores over the window once the hand is on, and the frames drawn/run of that start.</summary>
-    private static (double Cores, string Drawn) MidHand(string client, string work, ShellSettings settings, Func<string, string[]> common, double window)
+    private static (double Cores, string Drawn) MidHand(string client, string work, ShellSettings settings, Func<string, string[]> common, double window, params string[] extra)
     {
         var tokens = PlayerTokens.Random();
         var game = new MahjongService(new MahjongServiceOptions(Path.Combine(work, "accounts.db"))
@@ -81,7 +122,7 @@ public static class TableFrameTime
             File.WriteAllText(settingsFile, settings.ToJson());
             var log = Path.Combine(work, "table.log");
             File.Delete(log);
-            using var p = IdleScreenLoad.Start("dotnet", [client, .. common(settingsFile), "--log", log, "--input", "2.5:click=Canvas/loginscene/BtnGuest"]);
+            using var p = IdleScreenLoad.Start("dotnet", [client, .. common(settingsFile), "--log", log, "--input", "2.5:click=Canvas/loginscene/BtnGuest", .. extra]);
             WaitFor(p, log, "Table hand 1 started");
             Thread.Sleep(TimeSpan.FromSeconds(Settle));
             var cores = IdleScreenLoad.CoresOver(p, window);

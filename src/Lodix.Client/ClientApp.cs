@@ -62,6 +62,11 @@ public static class ClientApp
             error.WriteLine($"lodix: {e.Message}");
             return e.ExitCode;
         }
+        finally
+        {
+            Lodix.Scripting.Debugging.ScriptDebugger.Current?.Dispose();
+            ScriptProfile.FromStart = null;
+        }
     }
 
     /// <summary>The settings a player build ships beside the program, read when no <c>--settings</c> is given.</summary>
@@ -202,6 +207,13 @@ public static class ClientApp
         input?.Install(hasDevices: !options.Headless);
         if (!options.Gallery && !options.TestPattern) NativeLayerSimulator.Install().SendCommands(options.Native);
         if (options.Watch != null) StartWatch(runtime, options.Watch);
+        if (options.Debug is { } port) StartDebugger(runtime, port, options.Watch ?? Path.Combine("game", "lua"));
+        if (options.Profile is { } profile)
+        {
+            var folder = Path.GetDirectoryName(Path.GetFullPath(profile))!;
+            if (!Directory.Exists(folder)) throw new StartupException($"--profile {profile}: folder {folder} does not exist");
+            ScriptProfile.FromStart = Path.GetFullPath(profile);
+        }
         runtime.Scenes.LoadScene(0);
         runtime.Log.Info($"{runtime.App.ProductName} {runtime.App.Version} started ({(options.Headless ? "headless" : "window")})");
         return input;
@@ -228,6 +240,22 @@ public static class ClientApp
         {
             throw new StartupException($"--watch {folder}: {e.Message}");
         }
+    }
+
+    /// <summary>The script debugger outlives restarts like the watch: its breakpoints go into each new interpreter.</summary>
+    private static void StartDebugger(EngineRuntime runtime, int port, string sources)
+    {
+        Lodix.Scripting.Debugging.ScriptDebugger debugger;
+        try
+        {
+            debugger = Lodix.Scripting.Debugging.ScriptDebugger.Start(port, sources);
+        }
+        catch (System.Net.Sockets.SocketException e)
+        {
+            throw new StartupException($"--debug {port}: cannot listen on 127.0.0.1:{port}: {e.Message}");
+        }
+        runtime.Log.MessageReceived += (message, _, type) => debugger.Output(message, type is Lodix.Engine.Logging.LogType.Log ? "stdout" : "stderr");
+        runtime.Log.Info($"debugger listening on 127.0.0.1:{debugger.Port}");
     }
 
     /// <summary>Loads the gallery's bundle from the packaged resources ("res/gallery", made by ./lodix publish); returns its scene.</summary>
@@ -281,6 +309,7 @@ public static class ClientApp
             DesktopUi.Attach(host);
             using var signals = new QuitOnSignals(host.Runtime);
             var input = Prepare(host.Runtime, options, preferences);
+            if (Lodix.Scripting.Debugging.ScriptDebugger.Current is { } debugger) debugger.WhileStopped = host.KeepResponsive;
             if (input != null) input.TakeScreenshot = path => host.RequestScreenshot(path);
             host.ShowTestPattern = options.TestPattern;
             host.QuitAfterSeconds = options.QuitAfter;

@@ -26,6 +26,10 @@ public sealed record ClientOptions
     public IReadOnlyList<string> Input { get; init; } = NoValues;
     /// <summary>Script sources to republish on save, restarting the scripts (development only).</summary>
     public string? Watch { get; init; }
+    /// <summary>Serve the Debug Adapter Protocol on 127.0.0.1 at this port (0: a free one) for an editor's debugger.</summary>
+    public int? Debug { get; init; }
+    /// <summary>Sample the scripts' call stacks into this file (speedscope JSON), written at quit.</summary>
+    public string? Profile { get; init; }
 
     private static readonly string[] NoValues = [];
     private static readonly HashSet<string> Repeatable = ["--native", "--input"];
@@ -51,6 +55,8 @@ public sealed record ClientOptions
         ("--input \"[SECONDS:]hover=X,Y\"", "rest the pointer at design coordinates until the next click (shows tooltips)"),
         ("--input \"[SECONDS:]shot=FILE\"", "write a PNG of the window then (window only)"),
         ("--watch DIR", "development: republish the scripts of DIR (e.g. game/lua) on save and restart them in the running client"),
+        ("--debug PORT", "serve the script debugger (Debug Adapter Protocol) on 127.0.0.1:PORT, 0 picks a free port; an editor attaches to it"),
+        ("--profile FILE", "sample the scripts' call stacks (C# calls as their own frames) into FILE, speedscope JSON, written at quit; its folder must exist"),
         ("--help", "print this list"),
     ];
 
@@ -86,6 +92,8 @@ public sealed record ClientOptions
                 case "--screenshot-at": options = options with { ScreenshotAt = Seconds(name, Value()) }; screenshotAtGiven = true; break;
                 case "--screenshot-on": options = options with { ScreenshotOn = NonEmpty(name, Value()) }; break;
                 case "--watch": options = options with { Watch = NonEmpty(name, Value()) }; break;
+                case "--debug": options = options with { Debug = Port(name, Value()) }; break;
+                case "--profile": options = options with { Profile = NonEmpty(name, Value()) }; break;
                 case "--help" or "-h": options = options with { Help = true }; break;
                 case "--gallery": options = options with { Gallery = true }; break;
                 case "--test-pattern": options = options with { TestPattern = true }; break;
@@ -95,6 +103,7 @@ public sealed record ClientOptions
             }
         }
         if (options.Gallery && options.TestPattern) throw Bad("--gallery and --test-pattern exclude each other");
+        if (options.Debug != null && (options.Gallery || options.TestPattern)) throw Bad("--debug needs the game, not --gallery or --test-pattern");
         if (options.Watch != null && (options.Gallery || options.TestPattern)) throw Bad("--watch needs the game, not --gallery or --test-pattern");
         if (screenshotAtGiven && options.Screenshot == null) throw Bad("--screenshot-at needs --screenshot");
         if (options.ScreenshotOn != null && options.Screenshot == null) throw Bad("--screenshot-on needs --screenshot");
@@ -127,6 +136,10 @@ public sealed record ClientOptions
             throw Bad($"{name} needs a number of seconds ≥ 0, not '{text}'");
         return value;
     }
+
+    private static int Port(string name, string text) =>
+        int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var port) && port <= 65535
+            ? port : throw Bad($"{name} needs a port number from 0 to 65535, not '{text}'");
 
     private static StartupException Bad(string message) => new(message, ExitCodes.BadCommandLine);
 }

@@ -223,6 +223,37 @@ public sealed class DesktopHost : Game
         base.Draw(gameTime);
     }
 
+    private double _lastKeepAlive = double.NegativeInfinity;
+    private static Action? s_pumpEvents;
+
+    /// <summary>
+    /// While the frame is held up (the script debugger stopped at a breakpoint): answers the window system and shows
+    /// the last picture again a few times a second; input stays queued for when the frame goes on.
+    /// </summary>
+    public void KeepResponsive()
+    {
+        (s_pumpEvents ??= PumpEventsCall())();
+        var now = Runtime.Time.RealtimeSinceStartup;
+        if (now - _lastKeepAlive < 0.1 || _context == null || _target == null) return;
+        _lastKeepAlive = now;
+        DrawScene(toWindow: true);
+        GraphicsDevice.Present();
+    }
+
+    private static Action PumpEventsCall()
+    {
+        foreach (var name in new[] { "libSDL2-2.0.so.0", "libSDL2.so", "SDL2.dll", "libSDL2.dylib" })
+            if (System.Runtime.InteropServices.NativeLibrary.TryLoad(name, out var lib) && System.Runtime.InteropServices.NativeLibrary.TryGetExport(lib, "SDL_PumpEvents", out var f))
+            {
+                var pump = System.Runtime.InteropServices.Marshal.GetDelegateForFunctionPointer<PumpEvents>(f);
+                return () => pump();
+            }
+        return () => { };
+    }
+
+    [System.Runtime.InteropServices.UnmanagedFunctionPointer(System.Runtime.InteropServices.CallingConvention.Cdecl)]
+    private delegate void PumpEvents();
+
     protected override void OnExiting(object sender, ExitingEventArgs args)
     {
         SendQuitOnce();

@@ -33,6 +33,7 @@ public sealed class LuaLooper : Behaviour
     {
         var s = Live();
         if (s == null) return;
+        s.Profiler?.FrameStart();
         s.ReleasePendingReferences();
         var b = s.BeginCall("__lodix_update");
         if (b >= 0)

@@ -115,7 +115,11 @@ public sealed unsafe partial class LuaState : IDisposable
             end
             -- The error handler: message, traceback, and the chunks still loading when the error struck (the chain of requires).
             local getinfo, insert, concat = debug.getinfo, table.insert, table.concat
+            local rawget = rawget
             local function handler(e)
+              -- An attached debugger stops here first, while the failing frame is still on the stack.
+              local d = rawget(_G, "__lodix_dbg")
+              if d then d.onError(type(e) == "string" and e or tostring(e)) end
               local tb, loading, level = traceback("", 2), {}, 2
               while true do
                 local info = getinfo(level, "S")
@@ -576,7 +580,7 @@ public sealed unsafe partial class LuaState : IDisposable
         var dot = path.LastIndexOf('.');
         if (dot < 0) PushGlobalTable(L);
         else Types.PushNamespaceTable(L, path[..dot]);
-        PushWrappedCallback(L, new FunctionCallback(this, function));
+        PushWrappedCallback(L, new FunctionCallback(this, function, path));
         SetField(L, -2, path[(dot + 1)..]);
         lua_settop(L, top);
     }
@@ -590,6 +594,7 @@ public sealed unsafe partial class LuaState : IDisposable
         {
             var cb = (LuaCallback)GCHandle.FromIntPtr(lua_touserdata(L, UpvalueIndex(1))).Target!;
             n = cb.Invoke(L);
+            cb.State.Profiler?.AfterNative(L, cb);
         }
         catch (Exception e)
         {
@@ -644,7 +649,9 @@ public sealed unsafe partial class LuaState : IDisposable
         try
         {
             var cb = (LuaCallback)GCHandle.FromIntPtr(lua_touserdata(L, UpvalueIndex(1))).Target!;
-            return cb.Invoke(L);
+            var n = cb.Invoke(L);
+            cb.State.Profiler?.AfterNative(L, cb);
+            return n;
         }
         catch (Exception e)
         {
@@ -698,13 +705,18 @@ internal abstract class LuaCallback(LuaState state)
     public LuaState State { get; } = state;
     public IntPtr Handle;
 
+    /// <summary>How a profile names this function's frame.</summary>
+    public virtual string ProfileName => GetType().Name;
+
     /// <summary>Reads the arguments, pushes the results, returns their count. May throw: the dispatcher turns it into a status.</summary>
     public abstract int Invoke(IntPtr L);
 }
 
-internal sealed class FunctionCallback(LuaState state, Func<LuaCallContext, int> function) : LuaCallback(state)
+internal sealed class FunctionCallback(LuaState state, Func<LuaCallContext, int> function, string name) : LuaCallback(state)
 {
     public override int Invoke(IntPtr L) => function(new LuaCallContext(State, L));
+
+    public override string ProfileName => name;
 }
 
 /// <summary>Arguments and results of a C# function called from a script.</summary>

@@ -83,3 +83,30 @@ public sealed class EndlessTableTests : IDisposable
         Assert.Empty(run.Log.Errors());
     }
 }
+
+/// <summary>A hand at the table profiled from the command line: the file a flame-graph viewer opens.</summary>
+public sealed class ProfiledTableTests : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("lodix-table-profile-").FullName;
+
+    public void Dispose() => Directory.Delete(_dir, recursive: true);
+
+    [Fact]
+    public async Task A_hand_at_the_table_is_profiled_into_speedscope_json_with_the_table_scripts_and_the_bound_calls()
+    {
+        var file = Path.Combine(_dir, "hand.speedscope.json");
+        await using var run = new TableRun(_dir, 3, 20, "--headless", "--profile", file);
+        run.PlaysToTheHall(dropMidHand: false);
+        Assert.Equal(0, run.Quit());
+        using var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllText(file));
+        Assert.Equal("https://www.speedscope.app/file-format-schema.json", doc.RootElement.GetProperty("$schema").GetString());
+        var frames = doc.RootElement.GetProperty("shared").GetProperty("frames").EnumerateArray().ToArray();
+        var profile = doc.RootElement.GetProperty("profiles")[0];
+        var samples = profile.GetProperty("samples").EnumerateArray().Select(s => s.EnumerateArray().Select(i => frames[i.GetInt32()]).ToArray()).ToArray();
+        Assert.Equal(samples.Length, profile.GetProperty("weights").GetArrayLength());
+        // The table's scripts ran and were sampled, and so were the shell's classes they call.
+        Assert.Contains(samples, s => s.Any(f => f.TryGetProperty("file", out var src) && src.GetString() == "Table"));
+        Assert.Contains(samples, s => s[^1].GetProperty("name").GetString()!.StartsWith("C# ", StringComparison.Ordinal));
+        Assert.StartsWith("script profile written to " + file, run.Log.WaitFor("script profile written to "));
+    }
+}

@@ -103,6 +103,14 @@ internal sealed class TableRun : IAsyncDisposable
         Servers = StartServers(hallPort);
     }
 
+    /// <summary>Asks the client to quit as Ctrl+C does and waits for its exit code.</summary>
+    public int Quit()
+    {
+        using (var kill = Process.Start("kill", ["-TERM", _process.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)])!) kill.WaitForExit();
+        Assert.True(_process.WaitForExit(TimeSpan.FromSeconds(30)), "the client did not quit");
+        return _process.ExitCode;
+    }
+
     public async ValueTask DisposeAsync()
     {
         if (!_process.HasExited) _process.Kill(entireProcessTree: true);

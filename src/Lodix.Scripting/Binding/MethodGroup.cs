@@ -18,6 +18,8 @@ internal sealed class MethodGroup : LuaCallback
         _arity = FixedArity;
     }
 
+    public override string ProfileName => Owner + (_instance ? ":" : ".") + Name;
+
     private readonly int _arity;
 
     public string Owner { get; }

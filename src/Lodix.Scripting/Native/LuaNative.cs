@@ -19,6 +19,11 @@ internal static unsafe partial class LuaNative
 
     public static int UpvalueIndex(int i) => LUA_REGISTRYINDEX - i;
 
+    // The debug interface, for the sampling profiler's hook (lua_Debug is read by offset: see ScriptProfiler).
+    [LibraryImport(Lib)] public static partial void lua_sethook(IntPtr L, delegate* unmanaged[Cdecl]<IntPtr, IntPtr, void> f, int mask, int count);
+    [LibraryImport(Lib)] public static partial int lua_getstack(IntPtr L, int level, IntPtr ar);
+    [LibraryImport(Lib)] public static partial int lua_getinfo(IntPtr L, byte* what, IntPtr ar);
+
     // Calls that never allocate nor run Lua code skip the GC transition.
     [LibraryImport(Lib), SuppressGCTransition] public static partial int lua_gettop(IntPtr L);
     [LibraryImport(Lib), SuppressGCTransition] public static partial int lua_type(IntPtr L, int idx);

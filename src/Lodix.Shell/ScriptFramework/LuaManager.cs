@@ -44,6 +44,8 @@ public sealed class LuaManager : Manager
         foreach (var setup in ShellBindings.Setup) setup(lua);
         lua.OpenCoroutineWaits();
         if (Lodix.Shell.Boot.ShellSettings.Current.ScriptWatchdogSeconds is > 0 and var limit) lua.StartWatchdog(limit);
+        Lodix.Scripting.Debugging.ScriptDebugger.Current?.Use(lua);
+        ScriptProfile.Use(lua);
     }
 
     private static LuaState NewState(Type[] bound)
@@ -105,6 +107,7 @@ public sealed class LuaManager : Manager
     protected override void Update()
     {
         if (lua is { WatchdogSeconds: > 0 } l) l.WatchdogBeat();
+        Lodix.Scripting.Debugging.ScriptDebugger.Current?.Pump();
     }
 
     /// <summary>Makes our loader the only way require finds files (after package.preload).</summary>
@@ -252,6 +255,8 @@ public sealed class LuaManager : Manager
         if (lua == null) return;
         if (loop != null) DestroyImmediate(loop);
         loop = null;
+        Lodix.Scripting.Debugging.ScriptDebugger.Current?.Release(lua);
+        ScriptProfile.Release(lua);
         lua.Dispose();
         lua = null;
         loader = null;

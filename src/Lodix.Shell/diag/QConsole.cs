@@ -75,6 +75,8 @@ public sealed class QConsole
     internal Rect windowRect;
 
     private readonly GUIContent clearLabel = new("Clear", "Clear the contents of the console.");
+    private readonly GUIContent profileLabel = new("Profile", "Sample the scripts' call stacks into a file in the data directory; press again to write it.");
+    private readonly GUIContent stopProfileLabel = new("Stop profile", "Stop sampling and write the profile (speedscope format).");
     private readonly GUIContent collapseLabel = new("Collapse", "Hide repeated messages.");
     private readonly GUIContent scrollToBottomLabel = new("ScrollToBottom", "Scroll bar always at bottom");
     private readonly GUIContent closeLabel = new("X", "Close the console (F12).");
@@ -165,6 +167,7 @@ public sealed class QConsole
 
         GUILayout.BeginHorizontal();
         if (GUILayout.Button(clearLabel)) Clear();
+        if (GUILayout.Button(ScriptProfile.Running ? stopProfileLabel : profileLabel, GUILayout.ExpandWidth(false))) ScriptProfile.Toggle();
         collapse = GUILayout.Toggle(collapse, collapseLabel, GUILayout.ExpandWidth(false));
         scrollToBottom = GUILayout.Toggle(scrollToBottom, scrollToBottomLabel, GUILayout.ExpandWidth(false));
         GUILayout.EndHorizontal();
