@@ -30,7 +30,8 @@ function Hall.GuestLogin()
 end
 
 -- Logs in again (a token the room refused, a rejoin after the servers restarted): on the live connection, or on a
--- new one. A connect that is refused says nothing, so a login without an answer within Hall.loginWait has failed.
+-- new one (the login screen's guest login too). A connect that is refused says nothing, so a login without an
+-- answer within Hall.loginWait has failed.
 function Hall.Relogin()
   Hall.loginUntil = Util.GetTime() + Hall.loginWait
   Hall.GuestLogin()
@@ -43,6 +44,7 @@ function Hall.Update()
     GameCenter.GetInstance():CloseHallConnect()
     HallScene.ShowReconnect(true)
     Table.OnHallFailed()
+    LoginScene.LoginFailed("login/hallfailed")
   end
 end
 
@@ -68,6 +70,7 @@ function Hall.OnClosed()
   if Hall.loginUntil then
     Hall.loginUntil = nil
     Table.OnHallFailed()
+    LoginScene.LoginFailed("login/hallfailed")
   end
 end
 
@@ -79,6 +82,7 @@ function Hall.OnMessage(cmd, payload)
     if not rsp or (rsp.code or 0) ~= 0 then
       Util.LogError("Hall login refused: " .. tostring(rsp and rsp.message))
       Table.OnHallFailed()
+      LoginScene.LoginFailed("login/refused")
       return
     end
     rsp.player.score = rsp.player.score or 0
@@ -86,6 +90,7 @@ function Hall.OnMessage(cmd, payload)
     Hall.token = rsp.token
     Util.Log(string.format("Hall login %s score %d", rsp.player.nick_name, rsp.player.score))
     if rsp.guest_token and rsp.guest_token ~= "" then Prefs.SetString("mj.guestToken", rsp.guest_token) end
+    LoginScene.LoggedIn()
     if Table.AtTable() then
       -- Logged in again from the table (a rejoin): the table stays up, the hall's prompt goes.
       HallScene.player = rsp.player
