@@ -215,14 +215,17 @@ internal sealed class MahjongService : IAsyncDisposable
             switch (command)
             {
                 case MahjongCommands.ReadyReq:
-                    Answer(session, seated.Room.Ready(seated.UserId));
+                    // The answer is queued before any flush (the tick's or another connection's) can send the events
+                    // the request caused: a player hears "accepted" before what followed from it.
+                    lock (service._flushGate) Answer(session, seated.Room.Ready(seated.UserId));
                     break;
                 case MahjongCommands.ActionReq:
                     var request = HallServer.Parse(MjActionReq.Parser, payload);
                     var seat = seated.Room.SeatOf(seated.UserId);
                     string? problem = "the request is not an MjActionReq";
                     var action = request == null || seat is not int s ? null : MahjongWire.Action(request, s, out problem);
-                    Answer(session, action == null ? new ActionResult(false, "bad-request", problem) : seated.Room.Apply(seated.UserId, action));
+                    lock (service._flushGate)
+                        Answer(session, action == null ? new ActionResult(false, "bad-request", problem) : seated.Room.Apply(seated.UserId, action));
                     break;
                 case MahjongCommands.LeaveReq:
                     var left = service.Hall.Leave(seated.UserId);
