@@ -17,9 +17,13 @@ function Hall.Address()
   return Const.SocketAddress, Const.SocketPort
 end
 
+-- Logs in on the live connection, or on a new one. A connect that is refused says nothing, so a login without an
+-- answer within Hall.loginWait has failed; a call while a try is on starts nothing more.
 function Hall.GuestLogin()
   Hall.wanted = true
   local center = GameCenter.GetInstance()
+  if Hall.loginUntil then return end
+  Hall.loginUntil = Util.GetTime() + Hall.loginWait
   if center:IsHallConnected() == 1 then
     Hall.SendLogin()
     return
@@ -29,11 +33,8 @@ function Hall.GuestLogin()
   center:connectHallServer(host, port, false, Hall.heartTime, Hall.outTime)
 end
 
--- Logs in again (a token the room refused, a rejoin after the servers restarted): on the live connection, or on a
--- new one (the login screen's guest login too). A connect that is refused says nothing, so a login without an
--- answer within Hall.loginWait has failed.
+-- Logs in again: a token the room refused, a rejoin after the servers restarted.
 function Hall.Relogin()
-  Hall.loginUntil = Util.GetTime() + Hall.loginWait
   Hall.GuestLogin()
 end
 

@@ -52,14 +52,17 @@ function LoginScene.CoverLoadScreen()
   end
 end
 
--- Guest login: through the hall server, then on to the hall. A press while a try is on does nothing; the try ends
--- with the hall, or with LoginScene.LoginFailed when the hall cannot be reached or gives no answer in time.
+-- Guest login: through the hall server, then on to the hall. A press while a try is on starts nothing more; the try
+-- ends with the hall, or with LoginScene.LoginFailed when the hall cannot be reached or gives no answer in time.
 function LoginScene.OnGuest()
-  if LoginScene.trying then return end
   Util.Log("LoginScene guest login")
+  Hall.GuestLogin()
+  LoginScene.Trying()
+end
+
+function LoginScene.Trying()
   LoginScene.trying = true
   LoginScene.ShowStatus("login/connecting", "login/guest")
-  Hall.Relogin()
 end
 
 -- The line above the guest button (hidden when term is nil) and the button's own label.
