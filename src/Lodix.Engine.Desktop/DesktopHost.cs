@@ -35,7 +35,8 @@ public sealed class DesktopHost : Game
     private bool _drewThisFrame;
     private bool _wasUnsettled;
     private Point _followedSize;
-    private bool _afterLongFrame;
+    private readonly System.Diagnostics.Stopwatch _pace = new();
+    private TimeSpan _paceStart;
     private bool _pictureInWindow;
     private bool _windowHoldsPicture;
     private double _lastPresent = double.NegativeInfinity;
@@ -169,6 +170,7 @@ public sealed class DesktopHost : Game
     protected override void Update(GameTime gameTime)
     {
         var now = Runtime.Time.RealtimeSinceStartup;
+        var late = Lateness(gameTime);
         if (QuitAfterSeconds is { } limit && now >= limit) Runtime.App.Quit();
         if (Runtime.App.IsQuitRequested) return;
         _minimised.Poll();
@@ -182,7 +184,7 @@ public sealed class DesktopHost : Game
             _redraw.Invalidate();
         }
         Runtime.RunFrame();
-        PaceAfterLongFrames(Runtime.Time.RealtimeSinceStartup - now);
+        PaceAfterLongFrames(late, gameTime);
         TargetElapsedTime = _minimised.FrameTime(FrameTime());
         if (!settled)
         {
@@ -326,19 +328,24 @@ public sealed class DesktopHost : Game
     }
 
     /// <summary>
-    /// After a frame longer than the frame time MonoGame runs the frames it missed back to back, each with next to
-    /// no time passed. The first of them runs at once; the others are dropped, and the pacing starts again from it
-    /// (a stepped task's wait then ends on its frame, not up to a frame later on the old frame grid).
+    /// After a long frame (a long update, a slow present, or the process not scheduled for a while) MonoGame runs the
+    /// frames it missed back to back, each with next to no time passed. The first of them runs at once; the others
+    /// are dropped, and the pacing starts again from it (a stepped task's wait then ends on its frame, not up to a
+    /// frame later on the old frame grid). A frame that started a whole frame time or more after its place on the
+    /// grid is such a first one, whatever made it late.
     /// </summary>
-    private void PaceAfterLongFrames(double frameSeconds)
+    private void PaceAfterLongFrames(TimeSpan late, GameTime gameTime)
     {
-        if (_afterLongFrame)
-        {
-            ResetElapsedTime();
-            _afterLongFrame = false;
-        }
-        else _afterLongFrame = frameSeconds > TargetElapsedTime.TotalSeconds;
+        if (late < TargetElapsedTime) return;
+        ResetElapsedTime();
+        _pace.Restart();
+        _paceStart = gameTime.TotalGameTime;
     }
+
+    // How long after its place on the frame grid this frame started: since the pacing last started, MonoGame runs
+    // each frame once its frame time has passed in total. The first frame starts the pacing.
+    private TimeSpan Lateness(GameTime gameTime) =>
+        _pace.IsRunning ? _pace.Elapsed - (gameTime.TotalGameTime - _paceStart) : TimeSpan.MaxValue;
 
     // An unchanged frame is not shown again, except once a second, which repairs a window another one covered.
     private void SkipPresentWhenUnchanged()
