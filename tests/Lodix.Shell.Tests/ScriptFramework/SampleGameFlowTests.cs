@@ -329,9 +329,18 @@ public sealed class SampleGameFlowTests : IDisposable
                 Press(hall, "Rooms/Room1/BtnJoin");
                 _f.Settle(() => Panel("tablescene") is not null, 20);
                 var table = Panel("tablescene")!;
-                // The hall's list counts the seat taken.
-                _f.Lua.lua.DoString("Hall.RequestRooms()");
-                _f.Settle(() => Lua("HallScene.rooms ~= Drive.seen and HallScene.rooms[1].players") is 1L, 20);
+                // The hall's list counts the seat taken once the room server's report has reached it (it does not
+                // hold the join's answer back): ask again until it does.
+                var asked = DateTime.MinValue;
+                _f.Settle(() =>
+                {
+                    if (DateTime.UtcNow - asked > TimeSpan.FromMilliseconds(250))
+                    {
+                        asked = DateTime.UtcNow;
+                        _f.Lua.lua.DoString("Hall.RequestRooms()");
+                    }
+                    return Lua("HallScene.rooms ~= Drive.seen and HallScene.rooms[1].players") is 1L;
+                }, 20);
                 _f.Lua.lua.DoString("Drive.seen = HallScene.rooms");
                 _f.Settle(() => Lua("Table.state.hand") is long n && n == hand && Lua("Table.state.phase") is not "MJ_PHASE_ENDED", 20);
                 _f.Settle(() =>
