@@ -45,3 +45,28 @@ public sealed class GeneratedPanelTests
         Assert.Equal(new Lodix.Engine.Mathematics.Rect(0, 0, 1136, 640), rect.WorldRect);
     }
 }
+
+public sealed class GeneratedButtonTests
+{
+    private static float Light(Lodix.Engine.Mathematics.Color c) => 0.3f * c.R + 0.59f * c.G + 0.11f * c.B;
+
+    [Theory]
+    [InlineData("loginscene", "BtnGuest")]
+    [InlineData("hallscene", "BtnBack")]
+    public void A_game_button_lights_under_the_pointer_darkens_while_held_and_casts_a_shadow(string bundle, string name)
+    {
+        using var host = new Lodix.Engine.Hosting.HeadlessHost();
+        _ = typeof(ScriptFramework.LuaBehaviour).Assembly;
+        var path = Path.Combine(ContentPublisherTests.RepoContent(), bundle, bundle + ".prefab");
+        var reader = new Lodix.Engine.Serialization.ObjectTreeReader(path);
+        var panel = reader.ReadTemplate(Lodix.Engine.Serialization.ObjectTreeReader.Parse(File.ReadAllBytes(path), path));
+        var button = panel.GetComponentsInChildren<Lodix.Engine.UI.Button>(true).Single(b => b.GameObject.Name == name);
+
+        var states = button.colors;
+        Assert.True(Light(states.highlightedColor) > Light(states.normalColor) + 0.05f, "hover is not lighter");
+        Assert.True(Light(states.pressedColor) < Light(states.normalColor) - 0.05f, "held is not darker");
+        Assert.True(states.disabledColor.A < 1f);
+        var shadow = Assert.Single(button.GameObject.Components.OfType<Lodix.Engine.UI.Shadow>());
+        Assert.True(shadow.effectDistance.Y < 0 && shadow.effectColor.A > 0);
+    }
+}

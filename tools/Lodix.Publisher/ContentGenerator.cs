@@ -29,6 +29,8 @@ internal static class ContentGenerator
         Save("common/ui/slider_handle.png", RoundedBox(28, 28, 14, (0.98f, 0.98f, 0.98f), (0.45f, 0.45f, 0.50f), 1f));
         Save("common/ui/icons.png", Icons());
         Save(SceneGenerator.FeltPicture, Felt(128));
+        Save(SceneGenerator.ButtonFacePicture, ButtonFace(48, 48, 12));
+        Save(SceneGenerator.ButtonFacePicture + ".sprites.json", System.Text.Encoding.UTF8.GetBytes("{ \"border\": [16, 16, 16, 16] }\n"));
         // White, so widgets tint it; the same corners as the widget factory's built-in sprite.
         Save(SceneGenerator.RoundedPicture, RoundedBox(32, 32, 8, (1f, 1f, 1f), (0.85f, 0.85f, 0.85f), 1f));
         Save(SceneGenerator.RoundedPicture + ".sprites.json", System.Text.Encoding.UTF8.GetBytes("{ \"border\": [10, 10, 10, 10] }\n"));
@@ -60,6 +62,29 @@ internal static class ContentGenerator
             var outline = Math.Clamp(d + 2.5f, 0f, 1f);
             var sheen = 1.12f - 0.24f * y / (h - 1);
             Put(px, (y * w + x) * 4, Mix(fill.R * sheen, line.R, outline), Mix(fill.G * sheen, line.G, outline), Mix(fill.B * sheen, line.B, outline), coverage * alpha);
+        }
+        return PngEncoder.Encode(w, h, px);
+    }
+
+    /// <summary>
+    /// A white button face to tint: lit from above (bright at the top, a shade darker at the bottom), a thin light
+    /// line inside the upper edge and a darker rim, so one picture reads as a raised button in every colour.
+    /// </summary>
+    internal static byte[] ButtonFace(int w, int h, float radius)
+    {
+        var px = new byte[w * h * 4];
+        for (var y = 0; y < h; y++)
+        for (var x = 0; x < w; x++)
+        {
+            var d = BoxDistance(x + 0.5f, y + 0.5f, w, h, radius);
+            var coverage = Math.Clamp(0.5f - d, 0f, 1f);
+            var v = 0.94f - 0.24f * y / (h - 1);
+            var rim = Math.Clamp(d + 2f, 0f, 1f);
+            v = Mix(v, 0.58f, rim * 0.8f);
+            // The highlight: a light line two pixels inside the rim, along the top half only.
+            var inner = Math.Clamp(1f - MathF.Abs(d + 3f), 0f, 1f) * Math.Clamp(1f - y / (h * 0.5f), 0f, 1f);
+            v = Mix(v, 1f, inner * 0.9f);
+            Put(px, (y * w + x) * 4, v, v, v, coverage);
         }
         return PngEncoder.Encode(w, h, px);
     }

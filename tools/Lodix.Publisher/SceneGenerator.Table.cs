@@ -88,7 +88,7 @@ internal static partial class SceneGenerator
                 face.type = ImageType.Simple;
                 face.Sprite = TileSprites[^1];
             }
-            tile.GameObject.AddComponent<Shadow>();
+            TileShadow(tile.GameObject, new Vector2(2, -4));
             if (tile.GameObject.GetComponentInChildren<Text>() is { } t) t.GameObject.SetActive(false);
             tile.RectTransform.Set(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(i * 62 + (i == HandTiles - 1 ? 16 : 0), 0), new Vector2(58, 80));
         }
@@ -96,6 +96,7 @@ internal static partial class SceneGenerator
         for (var i = 0; i < MeldSlots; i++)
         {
             var tile = UiFactory.CreateImage(hand, "M" + (i + 1), new Vector2(44, 60), Color.White, TileSprites[^1]);
+            TileShadow(tile.GameObject, new Vector2(2, -3));
             tile.RectTransform.Set(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(i * 45, -10), new Vector2(44, 60));
             tile.raycastTarget = false;
             tile.GameObject.SetActive(false);
@@ -231,9 +232,25 @@ internal static partial class SceneGenerator
             var at = columns == 1 ? new Vector2(first.X, first.Y + i * step.Y) : new Vector2(first.X + i % columns * step.X, first.Y + i / columns * step.Y);
             tile.RectTransform.Set(topLeft, topLeft, new Vector2(0.5f), new Vector2(at.X, -at.Y), size);
             if (turned != 0) tile.Transform.LocalEulerAngles = new Vector3(0, 0, turned);
+            // The offset turns with the tile: aim it so the shadow falls downward on the table like every other.
+            TileShadow(tile.GameObject, Turned(new Vector2(1.5f, -2.5f), -turned));
             tile.raycastTarget = false; // pictures only: clicks go to the hand's buttons
             tile.GameObject.SetActive(false);
         }
+    }
+
+    /// <summary>A soft dark copy under a tile, so it stands on the felt.</summary>
+    private static void TileShadow(GameObject tile, Vector2 offset)
+    {
+        var shadow = tile.AddComponent<Shadow>();
+        shadow.effectColor = new Color(0, 0, 0, 0.4f);
+        shadow.effectDistance = offset;
+    }
+
+    private static Vector2 Turned(Vector2 v, float degrees)
+    {
+        var (sin, cos) = MathF.SinCos(degrees * MathF.PI / 180);
+        return new Vector2(MathF.Round(v.X * cos - v.Y * sin, 2), MathF.Round(v.X * sin + v.Y * cos, 2));
     }
 
     private static Text Label(RectTransform root, string name, int fontSize, Vector2 size, float x, float y, Color color)

@@ -214,8 +214,15 @@ internal static partial class SceneGenerator
         var button = UiFactory.CreateButton(parent, label, size);
         button.GameObject.Name = name;
         button.GameObject.AddComponent<ButtonAnimation>();
-        if (button.targetGraphic is { } g) g.Color = secondary ? new Color(0.04f, 0.13f, 0.10f) : new Color(0.80f, 0.62f, 0.25f);
-        button.GameObject.AddComponent<Shadow>();
+        if (button.targetGraphic is Image face)
+        {
+            face.Sprite = ButtonFaceSprite;
+            face.Color = Color.White; // the states' colours tint the white face
+        }
+        button.colors = secondary ? SecondaryStates : PrimaryStates;
+        var shadow = button.GameObject.AddComponent<Shadow>();
+        shadow.effectColor = new Color(0, 0, 0, 0.45f);
+        shadow.effectDistance = new Vector2(0, -4);
         if (button.GameObject.GetComponentInChildren<Text>() is { } t)
         {
             t.Color = secondary ? new Color(0.95f, 0.80f, 0.42f) : Color.White;
@@ -224,6 +231,26 @@ internal static partial class SceneGenerator
         }
         return button;
     }
+
+    /// <summary>The generated face of the game's buttons: white, lit from above, with a bevel, tinted by each state.</summary>
+    public const string ButtonFacePicture = "common/ui/button_face.png";
+
+    private static readonly Sprite ButtonFaceSprite = new(Texture2D.Solid(1, 1, Color.White), new Rect(0, 0, 1, 1), new Vector2(0.5f), name: "button_face");
+
+    /// <summary>Gold: lighter under the pointer, darker while held, greyed when it cannot be used.</summary>
+    private static readonly ColorBlock PrimaryStates = States(new Color(0.84f, 0.64f, 0.26f), new Color(0.98f, 0.80f, 0.38f), new Color(0.60f, 0.44f, 0.16f));
+
+    /// <summary>Dark green, lifting toward a lighter green under the pointer.</summary>
+    private static readonly ColorBlock SecondaryStates = States(new Color(0.07f, 0.22f, 0.16f), new Color(0.13f, 0.36f, 0.27f), new Color(0.03f, 0.12f, 0.09f));
+
+    private static ColorBlock States(Color normal, Color hover, Color pressed) => ColorBlock.Default with
+    {
+        normalColor = normal,
+        highlightedColor = hover,
+        pressedColor = pressed,
+        selectedColor = normal,
+        disabledColor = new Color(0.45f, 0.45f, 0.42f, 0.6f),
+    };
 
     /// <summary>The language switch; its label names both languages, so it is not translated.</summary>
     private static Button LanguageButton(RectTransform parent) => GameButton(parent, "BtnLanguage", "中文 / English", null, new Vector2(160, 44), 18);
@@ -241,6 +268,7 @@ internal static partial class SceneGenerator
         public AssetReference? Describe(EngineObject asset) =>
             ReferenceEquals(asset, UiFactory.PanelSprite) ? new AssetReference("assets/res/" + RoundedPicture, "common/ui")
             : ReferenceEquals(asset, FeltSprite) ? new AssetReference("assets/res/" + FeltPicture, "common/ui")
+            : ReferenceEquals(asset, ButtonFaceSprite) ? new AssetReference("assets/res/" + ButtonFacePicture, "common/ui")
             : TileSheetReference(asset);
     }
 }

@@ -58,8 +58,15 @@ public abstract class Graphic : Behaviour, IUiDrawable
     {
         var c = _color * Tint;
         if (_material is not null && _material.Shader.Name != ShaderRegistry.UiDefaultGray) c *= _material.Color;
-        return c with { A = c.A * context.Alpha };
+        c = c with { A = c.A * context.Alpha };
+        // A shadow copy keeps the shape and the fading of what casts it, in its own colour.
+        return _effectColor is { } e ? e with { A = e.A * c.A } : c;
     }
+
+    private Color? _effectColor;
+
+    /// <summary>While set, everything drawn is a shadow copy in this colour.</summary>
+    protected Color? EffectColor { get => _effectColor; set => _effectColor = value; }
 
     /// <summary>The grey shader draws in grey when its material colour is black and normally when it is white.</summary>
     protected bool IsGray =>

@@ -58,6 +58,20 @@ public sealed class Image : Graphic
     public override void Populate(UiDrawContext context)
     {
         var rect = RectTransform.Rect;
+        // Shadows first, so they lie under the picture: the same shape, offset, in the shadow's colour.
+        var components = GameObject.Components;
+        for (var ci = 0; ci < components.Count; ci++)
+        {
+            if (components[ci] is not Shadow { IsActiveAndEnabled: true } effect) continue;
+            EffectColor = effect.effectColor;
+            foreach (var offset in effect.Offsets()) PopulateShape(context, new Rect(rect.X + offset.X, rect.Y + offset.Y, rect.Width, rect.Height));
+            EffectColor = null;
+        }
+        PopulateShape(context, rect);
+    }
+
+    private void PopulateShape(UiDrawContext context, Rect rect)
+    {
         var sprite = Active;
         var texture = sprite?.Texture ?? Material?.MainTex;
         var source = sprite?.Rect ?? (texture is null ? default : new Rect(0, 0, texture.Width, texture.Height));

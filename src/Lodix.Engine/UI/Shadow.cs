@@ -4,7 +4,7 @@ using Lodix.Engine.Mathematics;
 
 namespace Lodix.Engine.UI;
 
-/// <summary>Draws a text of the same object once more behind it, offset, in the effect colour.</summary>
+/// <summary>Draws the text or picture of the same object once more behind it, offset, in the effect colour.</summary>
 public class Shadow : Behaviour
 {
     public Color effectColor = new(0, 0, 0, 0.5f);

@@ -5,6 +5,7 @@ using Lodix.Engine.Gui;
 using Lodix.Engine.Logging;
 using Lodix.Engine.Mathematics;
 using ScriptFramework;
+using com.kestrel.net;
 
 /// <summary>
 /// The on-screen diagnostic console: a movable window listing every engine log message (colour markup shown as
@@ -56,6 +57,12 @@ public sealed class QConsole
     /// <summary>Which levels show: plain log lines (and asserts), warnings, errors (and exceptions).</summary>
     public bool showLog = true, showWarning = true, showError = true;
 
+    /// <summary>
+    /// Whether the heartbeat's send and receive lines show: off at first, as every connection logs a pair every
+    /// few seconds and they would bury everything else (the log file keeps them).
+    /// </summary>
+    public bool showHeartbeat;
+
     /// <summary>Only lines containing this text show (any case); a leading '-' hides the lines containing the rest.</summary>
     public string filterText = "";
 
@@ -76,6 +83,7 @@ public sealed class QConsole
     private readonly GUIContent logLabel = new("Log", "Show plain log lines.");
     private readonly GUIContent warningLabel = new("Warning", "Show warnings.");
     private readonly GUIContent errorLabel = new("Error", "Show errors and exceptions.");
+    private readonly GUIContent heartbeatLabel = new("Heartbeat", "Show the heartbeat's send and receive lines.");
     private readonly List<(string Text, Color Color)> _readouts = new();
 
     // Row layout, extended as entries arrive and rebuilt when the width or the collapse choice changes.
@@ -83,7 +91,7 @@ public sealed class QConsole
     private int _laidOut;
     private float _rowsWidth = -1;
     private bool _rowsCollapse;
-    private (bool Log, bool Warning, bool Error, string Text) _rowsFilter = (true, true, true, "");
+    private (bool Log, bool Warning, bool Error, bool Heartbeat, string Text) _rowsFilter = (true, true, true, false, "");
     private float _contentHeight;
 
     public QConsole()
@@ -191,6 +199,7 @@ public sealed class QConsole
         showLog = GUILayout.Toggle(showLog, logLabel, GUILayout.ExpandWidth(false));
         showWarning = GUILayout.Toggle(showWarning, warningLabel, GUILayout.ExpandWidth(false));
         showError = GUILayout.Toggle(showError, errorLabel, GUILayout.ExpandWidth(false));
+        showHeartbeat = GUILayout.Toggle(showHeartbeat, heartbeatLabel, GUILayout.ExpandWidth(false));
         GUILayout.Label("Filter", GUILayout.ExpandWidth(false));
         filterText = GUILayout.TextField(filterText ?? "", 160);
         GUILayout.Label($"{_rows.Count}/{entries.Count}", GUILayout.ExpandWidth(false));
@@ -206,7 +215,7 @@ public sealed class QConsole
             LogType.Warning => showWarning,
             _ => showLog,
         };
-        if (!level) return false;
+        if (!level || (!showHeartbeat && NetLog.IsHeartbeat(e.message))) return false;
         var text = filterText ?? "";
         if (text.Length == 0 || text == "-") return true;
         return text[0] == '-'
@@ -239,7 +248,7 @@ public sealed class QConsole
 
     private void LayOutRows(float width)
     {
-        var filter = (showLog, showWarning, showError, filterText ?? "");
+        var filter = (showLog, showWarning, showError, showHeartbeat, filterText ?? "");
         if (width != _rowsWidth || collapse != _rowsCollapse || filter != _rowsFilter)
         {
             ResetRows();

@@ -25,11 +25,22 @@ internal static class NetLog
         if (EngineRuntime.HasCurrent) Write(() => GameDebug.LogError(message, "Normal"));
     }
 
+    private const string ReceivedPrefix = "<color=cyan> Socket Receive : </color>  0x", SentPrefix = "<color=yellow> Socket Send : </color>  0x";
+
     /// <summary>"Socket Receive" with the command, straight into the engine log (no time stamp).</summary>
-    public static void Received(uint command) => Raw(Line(s_received, command, "<color=cyan> Socket Receive : </color>  0x"));
+    public static void Received(uint command) => Raw(Line(s_received, command, ReceivedPrefix));
 
     /// <summary>"Socket Send" with the command, straight into the engine log (no time stamp).</summary>
-    public static void Sent(uint command) => Raw(Line(s_sent, command, "<color=yellow> Socket Send : </color>  0x"));
+    public static void Sent(uint command) => Raw(Line(s_sent, command, SentPrefix));
+
+    private static readonly HashSet<string> s_heartbeatLines =
+    [
+        ..new[] { NetSocket.HallHeartCommand, NetSocket.RoomHeartCommand }
+            .SelectMany(c => new[] { ReceivedPrefix + c.ToString("x6"), SentPrefix + c.ToString("x6") }),
+    ];
+
+    /// <summary>Whether a log line is one of a heartbeat's send and receive lines (one pair every few seconds per connection).</summary>
+    public static bool IsHeartbeat(string line) => s_heartbeatLines.Contains(line);
 
     private static string Line(ConcurrentDictionary<uint, string> cache, uint command, string prefix)
     {

@@ -248,3 +248,28 @@ public class TextEffectTests
             items.Take(4).Select(i => new Vector2(i.Destination.X - main.X, i.Destination.Y - main.Y)));
     }
 }
+
+public class ImageShadowTests
+{
+    [Fact]
+    public void A_shadow_draws_the_picture_once_more_under_it_offset_in_its_colour_and_fades_with_it()
+    {
+        using var ui = new UiHarness();
+        var img = UiFactory.CreateImage(ui.Root, "tile", new Vector2(40, 60), new Color(1, 1, 1, 0.5f));
+        var shadow = img.GameObject.AddComponent<Shadow>();
+        shadow.effectColor = new Color(0, 0, 0, 0.4f);
+        shadow.effectDistance = new Vector2(2, -4);
+
+        var items = ui.Ui.BuildDrawList(force: true).ItemsOf(img).ToList();
+
+        Assert.Equal(2, items.Count);
+        var (under, main) = (items[0], items[1]);
+        Assert.Equal(new Color(0, 0, 0, 0.2f), under.Color);
+        Assert.Equal(new Color(1, 1, 1, 0.5f), main.Color);
+        Assert.Equal(new Vector2(2, 4), new Vector2(under.Destination.X - main.Destination.X, under.Destination.Y - main.Destination.Y));
+        Assert.Equal(main.Destination.Size, under.Destination.Size);
+
+        shadow.Enabled = false;
+        Assert.Single(ui.Ui.BuildDrawList(force: true).ItemsOf(img));
+    }
+}

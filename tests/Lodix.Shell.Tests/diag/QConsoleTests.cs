@@ -151,6 +151,42 @@ public sealed class QConsoleTests : IDisposable
     }
 
     [Fact]
+    public void Heartbeat_lines_stay_in_the_log_file_but_out_of_the_list_until_asked_for()
+    {
+        var path = Path.Combine(Directory.CreateTempSubdirectory("lodix-console-").FullName, "engine.log");
+        Log.SetFile(path);
+        try
+        {
+            var c = new QConsole();
+            com.kestrel.net.NetLog.Sent(com.kestrel.net.NetSocket.HallHeartCommand);
+            com.kestrel.net.NetLog.Received(com.kestrel.net.NetSocket.HallHeartCommand);
+            com.kestrel.net.NetLog.Sent(0x000201);
+            com.kestrel.net.NetLog.Sent(com.kestrel.net.NetSocket.RoomHeartCommand);
+            com.kestrel.net.NetLog.Received(com.kestrel.net.NetSocket.RoomHeartCommand);
+            Log.Info("a line naming 0x000000 that is not a heartbeat");
+            _f.Host.Step(2); // the count shows what the last pass listed
+
+            Assert.Equal(6, c.Entries.Count);
+            Assert.Equal(["<color=yellow> Socket Send : </color>  0x000201", "a line naming 0x000000 that is not a heartbeat"],
+                c.Entries.Where(c.Shows).Select(e => e.message));
+            Assert.Contains(Texts, t => t.Text == "Heartbeat");
+            Assert.Contains(Texts, t => t.Text == "2/6");
+
+            c.showHeartbeat = true;
+            Assert.Equal(6, c.Entries.Count(c.Shows));
+            Log.SetFile(null);
+            var file = File.ReadAllText(path);
+            Assert.Contains("Socket Send : </color>  0x000000", file);
+            Assert.Contains("Socket Receive : </color>  0x010000", file);
+        }
+        finally
+        {
+            Log.SetFile(null);
+            Directory.Delete(Path.GetDirectoryName(path)!, recursive: true);
+        }
+    }
+
+    [Fact]
     public void The_filter_text_is_typed_into_its_box()
     {
         var c = new QConsole();
