@@ -27,7 +27,8 @@ public static class ClientApp
     public const string JitProfileFile = "startup.jitprofile";
 
     /// <param name="jitProfile">Record and replay <see cref="JitProfileFile"/>: once per process, so only the program's own start asks for it.</param>
-    public static int Run(IReadOnlyList<string> args, TextWriter output, TextWriter error, bool jitProfile = false)
+    /// <param name="endHungTeardown">End the process when closing the window hangs (<see cref="TeardownWatchdog"/>): only the program's own start, never a host that runs it in-process.</param>
+    public static int Run(IReadOnlyList<string> args, TextWriter output, TextWriter error, bool jitProfile = false, bool endHungTeardown = false)
     {
         try
         {
@@ -55,7 +56,7 @@ public static class ClientApp
                 ApplyFrameRate(environment, settings.Value, options);
                 return RunHeadless(options, environment, preferences);
             }
-            return RunWindow(options, settings, environment, preferences);
+            return RunWindow(options, settings, environment, preferences, endHungTeardown ? error : null);
         }
         catch (StartupException e)
         {
@@ -286,7 +287,8 @@ public static class ClientApp
         return ExitCodes.Ok;
     }
 
-    private static int RunWindow(ClientOptions options, Prefetched<ClientSettings> pending, AppEnvironment environment, PreferencesAhead preferences)
+    /// <param name="hungTeardown">Where to say that closing the window hung before the process is ended (null: wait for it).</param>
+    private static int RunWindow(ClientOptions options, Prefetched<ClientSettings> pending, AppEnvironment environment, PreferencesAhead preferences, TextWriter? hungTeardown)
     {
         var host = SettingsFirst(pending, () =>
         {
@@ -300,7 +302,8 @@ public static class ClientApp
                 throw new StartupException($"cannot open the window: {e.Message}");
             }
         });
-        using (host)
+        var code = ExitCodes.StartupFailure;
+        try
         {
             // The window is not shown before Run: its size from the settings still applies.
             var settings = pending.Value;
@@ -346,8 +349,13 @@ public static class ClientApp
                     : awaited ? $"was not taken: no log line held \"{options.ScreenshotOn}\"" : "was not taken before the run ended";
                 throw new StartupException($"screenshot {options.Screenshot} {why}");
             }
+            code = ExitCodes.Ok;
         }
-        return ExitCodes.Ok;
+        finally
+        {
+            using (hungTeardown != null ? new TeardownWatchdog(hungTeardown, () => code) : null) host.Dispose();
+        }
+        return code;
     }
 
     private static bool HasDisplay()

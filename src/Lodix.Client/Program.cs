@@ -4,7 +4,7 @@ public static class Program
 {
     // The console's writers are made when first written to: setting them up costs the start over ten milliseconds
     // and most runs print nothing to standard output.
-    public static int Main(string[] args) => ClientApp.Run(args, new LazyWriter(() => Console.Out), new LazyWriter(() => Console.Error), jitProfile: true);
+    public static int Main(string[] args) => ClientApp.Run(args, new LazyWriter(() => Console.Out), new LazyWriter(() => Console.Error), jitProfile: true, endHungTeardown: true);
 
     private sealed class LazyWriter(Func<TextWriter> create) : TextWriter
     {

@@ -106,6 +106,8 @@ public class DesktopHostTests
     {
         using var host = new DesktopHost();
         host.Runtime.Log.WriteToStandardError = false;
+        // Frames of 100 ms: a busy machine's late tick (a real catch-up of two) stays far shorter than a frame.
+        host.Runtime.App.TargetFrameRate = 10;
         host.RunOneFrame();
         // One frame of six frame times (a scene that took long to load).
         new GameObject("slow").AddComponent<SlowFrame>().Seconds = 6 * host.TargetElapsedTime.TotalSeconds;
