@@ -19,14 +19,24 @@ function LoginScene.Start(self)
   EventUtil.AddClick(Util.Child(go, "BtnGuest"), LoginScene.OnGuest)
   Lang.Bind(Util.Child(go, "BtnLanguage"), "LoginScene")
   -- The server sets' names come in the language asked for: ask again after a switch.
-  Lang.OnChange("LoginScene", function() if LoginScene.check and LoginScene.current then LoginScene.check:Refresh() end end)
+  -- A hidden panel cannot run the request (the player is in the hall): it asks once it shows again.
+  Lang.OnChange("LoginScene", function()
+    if not (LoginScene.check and LoginScene.current) then return end
+    if LoginScene.current.ActiveInHierarchy then LoginScene.check:Refresh() else LoginScene.stale = true end
+  end)
   for i = 1, ROWS do
     EventUtil.AddClick(Util.Child(go, "ServerList/Content/Server" .. i), function() LoginScene.Pick(i) end)
   end
   EventUtil.AddClick(Util.Child(go, "ServerList/Content/Retry"), LoginScene.Retry)
 end
 
-function LoginScene.OnEnable(self) PanelFlow.FadeIn(self.gameObject) end
+function LoginScene.OnEnable(self)
+  PanelFlow.FadeIn(self.gameObject)
+  if LoginScene.stale and LoginScene.check then
+    LoginScene.stale = false
+    LoginScene.check:Refresh()
+  end
+end
 
 function LoginScene.OnDisable(self) end
 

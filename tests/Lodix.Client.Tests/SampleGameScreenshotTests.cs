@@ -85,6 +85,8 @@ public sealed class SampleGameScreenshotTests : IDisposable
         var (log, shot) = Run("hall-en", ["HallScene shown", "language English"], "5:click=Canvas/loginscene/BtnGuest", "6.5:click=Canvas/hallscene/BtnLanguage");
         Assert.Contains("HallScene shown", log);
         Assert.Contains("language English", log);
+        // The login panel is hidden in the hall: its server list is asked again only once it shows.
+        Assert.DoesNotContain("Coroutine couldn't be started", log);
         Assert.Equal([0x89, (byte)'P', (byte)'N', (byte)'G'], shot[..4]);
     }
 }

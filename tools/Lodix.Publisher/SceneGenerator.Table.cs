@@ -43,20 +43,34 @@ internal static partial class SceneGenerator
         var centre = UiFactory.CreateImage(root, "Centre", new Vector2(260, 112), new Color(0.04f, 0.18f, 0.12f, 0.92f), UiFactory.PanelSprite);
         centre.type = ImageType.Sliced;
         Place(centre.RectTransform, 568, 262);
-        Label(centre.RectTransform, "HandNo", 18, new Vector2(250, 24), 0, -16, Color.White);
-        Label(centre.RectTransform, "Wall", 20, new Vector2(250, 26), 0, -40, Gold);
-        // The wall itself: one small back for every four tiles left in it.
+        Label(centre.RectTransform, "HandNo", 18, new Vector2(230, 24), 0, -26, Color.White);
+        Label(centre.RectTransform, "Wall", 20, new Vector2(230, 26), 0, -49, Gold);
+        Label(centre.RectTransform, "Turn", 18, new Vector2(230, 24), 0, -78, Color.White);
+        // The wall: four short rows of backs framing the centre's lines, one back for every four tiles left. The
+        // script shows the first so many, so the rows empty in turn, the left one first, as tiles are drawn.
         var wall = UiFactory.CreateObject("WallRow", centre.RectTransform, new Vector2(260, 112));
         wall.Stretch();
         var topMiddle = new Vector2(0.5f, 1);
+        const int perSide = WallStacks / 4;
         for (var i = 0; i < WallStacks; i++)
         {
-            var stack = UiFactory.CreateImage(wall, (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), new Vector2(8, 11), Color.White, TileSprites[^1]);
-            stack.RectTransform.Set(topMiddle, topMiddle, new Vector2(0.5f), new Vector2((i - (WallStacks - 1) / 2f) * 10, -64), new Vector2(8, 11));
+            int side = i / perSide, k = i % perSide;
+            var along = (k - (perSide - 1) / 2f) * (side % 2 == 0 ? 13 : 11);
+            // Top row left to right, right column downward, bottom row right to left, left column upward.
+            var (at, turned) = side switch
+            {
+                0 => (new Vector2(along, -9), 0f),
+                1 => (new Vector2(119, -56 - along), 90f),
+                2 => (new Vector2(-along, -103), 0f),
+                _ => (new Vector2(-119, -56 + along), -90f),
+            };
+            var stack = UiFactory.CreateImage(wall, (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), new Vector2(9, 12), Color.White, TileSprites[^1]);
+            stack.RectTransform.Set(topMiddle, topMiddle, new Vector2(0.5f), at, new Vector2(9, 12));
+            if (turned != 0) stack.Transform.LocalEulerAngles = new Vector3(0, 0, turned);
+            TileShadow(stack.GameObject, Turned(new Vector2(1, -1.5f), -turned));
             stack.raycastTarget = false;
             stack.GameObject.SetActive(false);
         }
-        Label(centre.RectTransform, "Turn", 18, new Vector2(250, 24), 0, -90, Color.White);
 
         // Seat places, by position from the player: 0 bottom, 1 right, 2 top, 3 left. Melds take five slots each
         // (a kong's four and a gap); discards wrap in rows.
@@ -189,7 +203,7 @@ internal static partial class SceneGenerator
         return card.RectTransform;
     }
 
-    /// <summary>Backs of the centre's wall row, each four tiles of the wall (a full live wall has some 84).</summary>
+    /// <summary>Backs of the centre's wall, six to a side, each four tiles of the wall (a full live wall has some 84).</summary>
     public const int WallStacks = 24;
 
     /// <summary>Slots of a seat's meld row (four melds of up to four tiles, each followed by a gap) and of its discards.</summary>

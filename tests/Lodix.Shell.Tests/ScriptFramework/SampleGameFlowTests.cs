@@ -189,6 +189,31 @@ public sealed class SampleGameFlowTests : IDisposable
         Assert.Equal(1, Prefs.GetInt("Language", 0));
     }
 
+    [Theory]
+    [InlineData(84, 6, 6, 6, 3)]
+    [InlineData(60, 6, 6, 3, 0)]
+    [InlineData(10, 3, 0, 0, 0)]
+    [InlineData(0, 0, 0, 0, 0)]
+    public void The_wall_frames_the_centre_in_four_short_rows_that_empty_in_turn(int wall, int top, int right, int bottom, int left)
+    {
+        _f.Lua.lua!.DoString(ClaimTable.Replace("wall_count = 60", $"wall_count = {wall}"));
+        _f.Settle(() => Panel("tablescene") is not null);
+        var centre = Panel("tablescene")!.Transform.Find("Centre")!;
+        var middle = ((RectTransform)centre).WorldRect.Center;
+        var upward = MathF.Sign(((RectTransform)centre.Find("HandNo")!).WorldRect.Center.Y - middle.Y);
+        var backs = centre.Find("WallRow")!.Children.Where(c => c.GameObject.ActiveSelf)
+            .Select(c => ((RectTransform)c).WorldRect.Center - middle).ToList();
+
+        Assert.Equal(Math.Min(24, (wall + 3) / 4), backs.Count);
+        Assert.Equal([top, right, bottom, left], new[]
+        {
+            backs.Count(d => MathF.Abs(d.Y) > 40 && MathF.Sign(d.Y) == upward),
+            backs.Count(d => d.X > 100),
+            backs.Count(d => MathF.Abs(d.Y) > 40 && MathF.Sign(d.Y) == -upward),
+            backs.Count(d => d.X < -100),
+        });
+    }
+
     [Fact]
     public void The_table_lights_the_seat_to_act_asks_which_chow_and_keeps_name_and_score_apart()
     {
