@@ -17,9 +17,13 @@ function Hall.Address()
   return Const.SocketAddress, Const.SocketPort
 end
 
+-- Logs in on the live connection, or on a new one. A connect that is refused says nothing, so a login without an
+-- answer within Hall.loginWait has failed; a call while a try is on starts nothing more.
 function Hall.GuestLogin()
   Hall.wanted = true
   local center = GameCenter.GetInstance()
+  if Hall.loginUntil then return end
+  Hall.loginUntil = Util.GetTime() + Hall.loginWait
   if center:IsHallConnected() == 1 then
     Hall.SendLogin()
     return
@@ -29,10 +33,8 @@ function Hall.GuestLogin()
   center:connectHallServer(host, port, false, Hall.heartTime, Hall.outTime)
 end
 
--- Logs in again (a token the room refused, a rejoin after the servers restarted): on the live connection, or on a
--- new one. A connect that is refused says nothing, so a login without an answer within Hall.loginWait has failed.
+-- Logs in again: a token the room refused, a rejoin after the servers restarted.
 function Hall.Relogin()
-  Hall.loginUntil = Util.GetTime() + Hall.loginWait
   Hall.GuestLogin()
 end
 
@@ -43,6 +45,7 @@ function Hall.Update()
     GameCenter.GetInstance():CloseHallConnect()
     HallScene.ShowReconnect(true)
     Table.OnHallFailed()
+    LoginScene.LoginFailed("login/hallfailed")
   end
 end
 
@@ -68,6 +71,7 @@ function Hall.OnClosed()
   if Hall.loginUntil then
     Hall.loginUntil = nil
     Table.OnHallFailed()
+    LoginScene.LoginFailed("login/hallfailed")
   end
 end
 
@@ -79,6 +83,7 @@ function Hall.OnMessage(cmd, payload)
     if not rsp or (rsp.code or 0) ~= 0 then
       Util.LogError("Hall login refused: " .. tostring(rsp and rsp.message))
       Table.OnHallFailed()
+      LoginScene.LoginFailed("login/refused")
       return
     end
     rsp.player.score = rsp.player.score or 0
@@ -86,6 +91,7 @@ function Hall.OnMessage(cmd, payload)
     Hall.token = rsp.token
     Util.Log(string.format("Hall login %s score %d", rsp.player.nick_name, rsp.player.score))
     if rsp.guest_token and rsp.guest_token ~= "" then Prefs.SetString("mj.guestToken", rsp.guest_token) end
+    LoginScene.LoggedIn()
     if Table.AtTable() then
       -- Logged in again from the table (a rejoin): the table stays up, the hall's prompt goes.
       HallScene.player = rsp.player

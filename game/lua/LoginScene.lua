@@ -62,10 +62,42 @@ function LoginScene.CoverLoadScreen()
   end
 end
 
--- Guest login: through the hall server, then on to the hall placeholder.
+-- Guest login: through the hall server, then on to the hall. A press while a try is on starts nothing more; the try
+-- ends with the hall, or with LoginScene.LoginFailed when the hall cannot be reached or gives no answer in time.
 function LoginScene.OnGuest()
   Util.Log("LoginScene guest login")
   Hall.GuestLogin()
+  LoginScene.Trying()
+end
+
+function LoginScene.Trying()
+  LoginScene.trying = true
+  LoginScene.ShowStatus("login/connecting", "login/guest")
+end
+
+-- The line above the guest button (hidden when term is nil) and the button's own label.
+function LoginScene.ShowStatus(term, button)
+  local go = LoginScene.current
+  if not go then return end
+  local status = Util.Child(go, "LoginStatus")
+  if term then status:GetComponent(Localize):SetTerm(term) end
+  status:SetActive(term ~= nil)
+  Util.Child(go, "BtnGuest/Text"):GetComponent(Localize):SetTerm(button)
+end
+
+-- Called by the hall connection when a guest login from this screen failed: the reason, and the button tries again.
+function LoginScene.LoginFailed(term)
+  if not LoginScene.trying then return end
+  LoginScene.trying = false
+  Util.Log("LoginScene guest login failed: " .. term)
+  LoginScene.ShowStatus(term, "login/retry")
+end
+
+-- Called by the hall connection once logged in.
+function LoginScene.LoggedIn()
+  if not LoginScene.trying then return end
+  LoginScene.trying = false
+  LoginScene.ShowStatus(nil, "login/guest")
 end
 
 -- The set with the lowest measured lag, once any is measured.

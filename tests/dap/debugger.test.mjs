@@ -47,6 +47,15 @@ function startGame(dir, clickAt) {
   return { game, port, lines };
 }
 
+// Asks the client to quit and waits until it has: on its way out it still writes into its data directory.
+function stopGame(game) {
+  if (game.exitCode !== null || game.signalCode !== null) return Promise.resolve();
+  const exited = new Promise((resolve) => game.once('exit', resolve));
+  game.kill();
+  const hung = setTimeout(() => game.kill('SIGKILL'), 30000);
+  return exited.finally(() => clearTimeout(hung));
+}
+
 // Progress on standard error (TAP comments), so a run that stalls shows where.
 const started = Date.now();
 const step = (what) => console.error(`${((Date.now() - started) / 1000).toFixed(1)} s: ${what}`);
@@ -137,7 +146,7 @@ test('a breakpoint in LoginScene.lua stops the guest button; locals, evaluate, s
     throw e;
   } finally {
     if (dc) await dc.stop().catch(() => {});
-    game.kill();
+    await stopGame(game);
     rmSync(dir, { recursive: true, force: true });
   }
 });

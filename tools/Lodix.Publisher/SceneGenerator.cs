@@ -79,6 +79,12 @@ internal static partial class SceneGenerator
 
         var guest = GameButton(root, "BtnGuest", "游客登录", "login/guest", new Vector2(260, 64), 28);
         Place(guest.RectTransform, 568, 540);
+        // How a guest login goes while the hall is being reached, and why it failed; shown by the script.
+        var status = UiFactory.CreateText(root, "LoginStatus", "正在连接大厅…", 22, new Vector2(700, 36), TextAnchor.MiddleCenter);
+        status.Color = new Color(0.96f, 0.82f, 0.45f);
+        Localized(status, "login/connecting");
+        Place(status.RectTransform, 568, 486);
+        status.GameObject.SetActive(false);
         Place(LanguageButton(root).RectTransform, 1040, 40);
         return root.GameObject;
     }

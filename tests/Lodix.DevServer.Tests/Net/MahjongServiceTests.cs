@@ -25,10 +25,12 @@ public sealed class MahjongServiceTests : IAsyncLifetime
     private readonly Lodix.DevServer.Tests.Mahjong.ManualClock _tokenClock = new();
     private readonly ConcurrentQueue<string> _log = new();
 
-    private void Start(FrameServerOptions? guard = null)
+    private void Start(FrameServerOptions? guard = null, TimeSpan? reconnectWindow = null)
     {
         var tokens = PlayerTokens.Random(TimeSpan.FromHours(12), _tokenClock);
-        var game = new MahjongService(new MahjongServiceOptions(Path.Combine(_dir, "accounts.db")) { Hall = new() { Seed = 7 } }, tokens);
+        var hall = new Lodix.DevServer.Mahjong.HallOptions { Seed = 7 };
+        if (reconnectWindow is { } window) hall = hall with { ReconnectWindow = window };
+        var game = new MahjongService(new MahjongServiceOptions(Path.Combine(_dir, "accounts.db")) { Hall = hall }, tokens);
         // A small send queue, so a client that does not read overflows it soon; the test clients send no heartbeats.
         guard ??= new FrameServerOptions { SendQueueBytes = 64 * 1024, IdleTimeout = TimeSpan.FromMinutes(10) };
         _servers = NetServers.Start(tokens, 0, 0, mahjong: game, guard: guard, log: _log.Enqueue);
@@ -291,6 +293,52 @@ public sealed class MahjongServiceTests : IAsyncLifetime
             if (f.Cmd == MahjongCommands.ActionRsp) break;
         }
         return frames;
+    }
+
+    /// <summary>Asks the hall for its room list until room 1 shows <paramref name="players"/> seats taken.</summary>
+    private void ListUntil(int players, string what)
+    {
+        var hall = Connect(_servers.Hall!.Port);
+        hall.Send(GameCommands.GuestLoginReq, new GuestLoginReq { DeviceId = "test-device" });
+        hall.Expect(GameCommands.LoginRsp, LoginRsp.Parser);
+        var limit = System.Diagnostics.Stopwatch.StartNew();
+        int shown;
+        do
+        {
+            hall.Send(GameCommands.RoomListReq, new RoomListReq());
+            shown = hall.Expect(GameCommands.RoomListRsp, RoomListRsp.Parser).Rooms.Single(r => r.RoomId == 1).Players;
+        } while (shown != players && limit.Elapsed < TimeSpan.FromSeconds(10));
+        Assert.True(shown == players, $"{what}: the hall lists {shown} players in room 1");
+        hall.Socket.Closed();
+    }
+
+    [Fact]
+    public async Task A_player_gone_between_hands_or_past_the_reconnect_window_frees_the_seat_and_the_table_plays_on()
+    {
+        await _servers.DisposeAsync();
+        Start(reconnectWindow: TimeSpan.FromMilliseconds(300));
+        var (ann, _, _) = Join(Login());
+        var bobLogin = Login();
+        var (bob, bobJoined, _) = Join(bobLogin);
+        ListUntil(2, "both seated");
+
+        // Ann's connection closes before anyone is ready: her seat goes to a bot, so Bob alone being ready deals.
+        ann.Socket.Closed();
+        ListUntil(1, "Ann's seat freed");
+        bob.Send(MahjongCommands.ReadyReq, new MjReadyReq());
+        Assert.Null(Play(bob, [], bobJoined.Seat, turns: 2).Ended);
+
+        // Bob drops mid-hand and does not come back within the window: the bot plays his seat out, then it is free.
+        bob.Socket.Closed();
+        ListUntil(0, "Bob's seat freed after the hand");
+        var room = _servers.Mahjong!.Hall.Room(1)!;
+        Assert.False(room.Playing);
+        Assert.Equal([null, null, null, null], room.SeatedUsers());
+        // The hand counted for Bob, as after a leave; back, he sits down to the ended hand in a free seat.
+        var back = Login(bobLogin.GuestToken);
+        var (_, _, table) = Join(back);
+        Assert.Equal(MjPhase.Ended, table.Phase);
+        Assert.Equal(1000 + table.Result.Deltas[bobJoined.Seat], back.Player.Score);
     }
 
     [Fact]

@@ -354,9 +354,18 @@ public sealed class SampleGameFlowTests : IDisposable
                 Press(hall, "Rooms/Room1/BtnJoin");
                 _f.Settle(() => Panel("tablescene") is not null, 20);
                 var table = Panel("tablescene")!;
-                // The hall's list counts the seat taken.
-                _f.Lua.lua.DoString("Hall.RequestRooms()");
-                _f.Settle(() => Lua("HallScene.rooms ~= Drive.seen and HallScene.rooms[1].players") is 1L, 20);
+                // The hall's list counts the seat taken once the room server's report has reached it (it does not
+                // hold the join's answer back): ask again until it does.
+                var asked = DateTime.MinValue;
+                _f.Settle(() =>
+                {
+                    if (DateTime.UtcNow - asked > TimeSpan.FromMilliseconds(250))
+                    {
+                        asked = DateTime.UtcNow;
+                        _f.Lua.lua.DoString("Hall.RequestRooms()");
+                    }
+                    return Lua("HallScene.rooms ~= Drive.seen and HallScene.rooms[1].players") is 1L;
+                }, 20);
                 _f.Lua.lua.DoString("Drive.seen = HallScene.rooms");
                 _f.Settle(() => Lua("Table.state.hand") is long n && n == hand && Lua("Table.state.phase") is not "MJ_PHASE_ENDED", 20);
                 _f.Settle(() =>
@@ -479,6 +488,66 @@ public sealed class SampleGameFlowTests : IDisposable
         {
             global::GameCenter.GetInstance().CloseAll();
             Stop(servers);
+            Directory.Delete(dir, true);
+        }
+    }
+
+    [Fact]
+    public void A_guest_login_the_hall_does_not_answer_says_so_in_either_language_and_retry_gets_to_the_hall()
+    {
+        NetTestKeys.Apply();
+        var login = Panel("loginscene")!;
+        var status = login.Transform.Find("LoginStatus")!.GameObject;
+        string Status() => status.GetComponent<Text>()!.Content;
+        string Button() => login.Transform.Find("BtnGuest/Text")!.GetComponent<Text>()!.Content;
+        var dir = Directory.CreateTempSubdirectory("lodix-guest-").FullName;
+        NetServers? servers = null;
+        try
+        {
+            Const.SocketAddress = "127.0.0.1";
+            _f.Lua.lua!.DoString("Hall.loginWait = 400");
+
+            // Nothing listens: the refused connect says nothing, the time-out does.
+            using (var probe = new TcpListener(IPAddress.Loopback, 0))
+            {
+                probe.Start();
+                Const.SocketPort = ((IPEndPoint)probe.LocalEndpoint).Port;
+            }
+            Assert.False(status.ActiveInHierarchy);
+            Press(login, "BtnGuest");
+            Assert.Equal(("正在连接大厅…", "游客登录"), (Status(), Button()));
+            _f.Settle(() => Button() == "重试", 20);
+            Assert.Equal("无法连接大厅服务器，请检查网络后重试", Status());
+            Util.CallMethod("Lang", "Toggle");
+            Assert.Equal(("Could not reach the hall server. Check your network and try again.", "Retry"), (Status(), Button()));
+
+            // A hall that takes the connection and never answers: one connection however often the button is pressed.
+            using (var silent = new LoopbackTcpServer())
+            {
+                Const.SocketPort = silent.Port;
+                Press(login, "BtnGuest");
+                Assert.Equal(("Connecting to the hall…", "Play as guest"), (Status(), Button()));
+                _f.Settle(() => silent.AcceptedCount == 1, 20);
+                Press(login, "BtnGuest");
+                Press(login, "BtnGuest");
+                _f.Settle(() => Button() == "Retry", 20);
+                Assert.Equal("Could not reach the hall server. Check your network and try again.", Status());
+                Assert.Equal(1, silent.AcceptedCount);
+            }
+
+            // The hall is back: the retry logs in.
+            servers = StartServers(dir, 0);
+            Const.SocketPort = servers.Hall!.Port;
+            _f.Lua.lua.DoString("Hall.loginWait = 6000");
+            Press(login, "BtnGuest");
+            _f.Settle(() => Panel("hallscene") is not null, 20);
+            Assert.False(status.ActiveSelf);
+            Assert.Equal("Play as guest", Button());
+        }
+        finally
+        {
+            global::GameCenter.GetInstance().CloseAll();
+            if (servers != null) Stop(servers);
             Directory.Delete(dir, true);
         }
     }

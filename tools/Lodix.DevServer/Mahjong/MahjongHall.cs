@@ -14,6 +14,11 @@ public sealed record HallOptions
 
     /// <summary>Fixes every room's shuffles (room r, hand n: seed + 1000·r + n − 1); left out, each hand is shuffled at random.</summary>
     public int? Seed { get; init; }
+
+    /// <summary>How long a player whose connection closed during a hand keeps the seat for a reconnect.</summary>
+    public TimeSpan ReconnectWindow { get; init; } = DefaultReconnectWindow;
+
+    public static readonly TimeSpan DefaultReconnectWindow = TimeSpan.FromSeconds(60);
 }
 
 /// <summary>A room as the hall lists it.</summary>
@@ -45,7 +50,8 @@ public sealed class MahjongHall
         if (options.Rooms.Count == 0) throw new ArgumentException("a hall needs at least one room", nameof(options));
         _accounts = accounts;
         _rooms = [.. options.Rooms.Select((name, i) =>
-            new MahjongRoom(i + 1, name, accounts, options.Table, options.Seed is int seed ? unchecked(seed + 1000 * (i + 1)) : null, clock))];
+            new MahjongRoom(i + 1, name, accounts, options.Table, options.Seed is int seed ? unchecked(seed + 1000 * (i + 1)) : null, clock,
+                options.ReconnectWindow))];
     }
 
     /// <summary>Makes a guest account; an unusable nickname is refused.</summary>
@@ -98,8 +104,15 @@ public sealed class MahjongHall
     }
 
     /// <summary>Lets time pass in every room.</summary>
-    public void Tick()
+    /// <returns>Whether a room gave a seat up by itself (a player gone too long), so the hall's list changed.</returns>
+    public bool Tick()
     {
-        foreach (var r in _rooms) r.Tick();
+        var freed = false;
+        foreach (var r in _rooms)
+        {
+            r.Tick();
+            freed |= r.TakeSeatsFreed();
+        }
+        return freed;
     }
 }

@@ -12,8 +12,10 @@ public sealed record RoomDelivery(long UserId, TableEvent Event);
 /// <summary>
 /// One table of the hall with its players: seats without a player are played by the bots. Players act by account;
 /// the room checks the seat, lets the table judge the action, and writes each hand's score changes to the accounts
-/// when it ends. A player whose connection drops keeps the seat (the turn timer plays for it) and gets the whole
-/// table back with <see cref="Reconnect"/>. Thread-safe; time comes from the clock the owner passes in.
+/// when it ends. A player whose connection closes between hands gives the seat up (a bot plays it); closed during a
+/// hand, the player keeps the seat for the reconnect window (the turn timer plays for it) and gets the whole table
+/// back with <see cref="Reconnect"/>; gone longer, the seat is given up as by leaving. Thread-safe; time comes from
+/// the clock the owner passes in.
 /// </summary>
 public sealed class MahjongRoom
 {
@@ -24,6 +26,8 @@ public sealed class MahjongRoom
         public bool Ready;
         /// <summary>Left during a hand: the bot finishes it, and the hand still counts for this account.</summary>
         public bool Left;
+        /// <summary>When the connection closed during a hand; the seat is held until the reconnect window has passed.</summary>
+        public DateTimeOffset? GoneSince;
     }
 
     private readonly Lock _lock = new();
@@ -33,13 +37,18 @@ public sealed class MahjongRoom
     private readonly int? _seed;
     private readonly List<RoomDelivery> _deliveries = [];
     private int _settledHand;
+    private readonly TimeProvider _clock;
+    private readonly TimeSpan _reconnectWindow;
+    private bool _seatsFreed;
 
     /// <summary>
     /// A room whose hands are shuffled from <paramref name="seed"/> plus the hand number, or from a fresh random seed
     /// each hand when it is left out.
     /// </summary>
-    public MahjongRoom(int roomId, string name, AccountStore accounts, TableOptions tableOptions, int? seed, TimeProvider clock)
+    public MahjongRoom(int roomId, string name, AccountStore accounts, TableOptions tableOptions, int? seed, TimeProvider clock, TimeSpan? reconnectWindow = null)
     {
+        _clock = clock;
+        _reconnectWindow = reconnectWindow ?? HallOptions.DefaultReconnectWindow;
         RoomId = roomId;
         Name = name;
         _accounts = accounts;
@@ -83,6 +92,7 @@ public sealed class MahjongRoom
             _seats[seat] ??= new Occupant(userId);
             _seats[seat]!.Left = false;
             _seats[seat]!.Connected = true;
+            _seats[seat]!.GoneSince = null;
             // The player takes the seat over from the bot at once, mid-hand too: the hand then counts for the player.
             _table.SetAutoPlay(seat, false);
             Collect();
@@ -132,7 +142,64 @@ public sealed class MahjongRoom
         {
             _table.Tick();
             Collect();
+            GiveUpGoneSeats();
         }
+    }
+
+    /// <summary>
+    /// The player's connection closed (not replaced by a newer one). Between hands the seat is freed at once, so the
+    /// others are not kept waiting for a ready that cannot come; during a hand it is held for the reconnect window.
+    /// </summary>
+    public void ConnectionClosed(long userId)
+    {
+        lock (_lock)
+        {
+            if (Find(userId) is not int seat) return;
+            if (!PlayingNow)
+            {
+                Free(seat);
+                return;
+            }
+            _seats[seat]!.Connected = false;
+            _seats[seat]!.GoneSince ??= _clock.GetUtcNow();
+        }
+    }
+
+    /// <summary>True once after a seat was given up by the room itself (not by a join or a leave), for the hall's list.</summary>
+    public bool TakeSeatsFreed()
+    {
+        lock (_lock)
+        {
+            var freed = _seatsFreed;
+            _seatsFreed = false;
+            return freed;
+        }
+    }
+
+    // Seats whose player stayed away past the reconnect window: freed between hands, played out by the bot during one
+    // (the hand still counts for the player, as after a leave).
+    private void GiveUpGoneSeats()
+    {
+        var now = _clock.GetUtcNow();
+        for (var s = 0; s < MahjongTable.Seats; s++)
+        {
+            if (_seats[s] is not { Connected: false, GoneSince: { } since } o || now - since < _reconnectWindow) continue;
+            if (PlayingNow)
+            {
+                o.Left = true;
+                o.GoneSince = null;
+                _table.SetAutoPlay(s, true);
+                Collect();
+            }
+            else
+                Free(s);
+        }
+    }
+
+    private void Free(int seat)
+    {
+        _seats[seat] = null;
+        _seatsFreed = true;
     }
 
     /// <summary>The player's connection dropped: the seat and the table are kept, the timer plays for it.</summary>
@@ -149,6 +216,7 @@ public sealed class MahjongRoom
         {
             if (Find(userId) is not int seat) return null;
             _seats[seat]!.Connected = true;
+            _seats[seat]!.GoneSince = null;
             return _table.Snapshot(seat);
         }
     }
@@ -226,7 +294,7 @@ public sealed class MahjongRoom
             Console.Error.WriteLine($"room {RoomId}: hand {_settledHand} was not written to the accounts: {e.Message}");
         }
         for (var s = 0; s < MahjongTable.Seats; s++)
-            if (_seats[s] is { Left: true }) _seats[s] = null;
+            if (_seats[s] is { Left: true }) Free(s);
     }
 
     private void Deliver(TableEvent e)

@@ -17,8 +17,9 @@ internal sealed record MahjongServiceOptions(string Accounts)
 /// <summary>
 /// The mahjong game behind the reference hall and room servers: guest accounts and the room list on the hall
 /// connection, the table on the room connection. Every table event reaches the player's room connection in order;
-/// a background loop lets the tables' time pass. A player whose room connection drops keeps the seat and gets the
-/// whole table again when it joins the same room anew.
+/// a background loop lets the tables' time pass. A player whose room connection drops during a hand keeps the seat for
+/// the reconnect window and gets the whole table again when it joins the same room anew; between hands (or gone
+/// longer) the seat is freed and the hall's list shows it so.
 /// </summary>
 internal sealed class MahjongService : IAsyncDisposable
 {
@@ -78,8 +79,9 @@ internal sealed class MahjongService : IAsyncDisposable
     /// <summary>Lets time pass at every table and sends what happened.</summary>
     public void Tick()
     {
-        Hall.Tick();
+        var freed = Hall.Tick();
         Flush();
+        if (freed) _ = SeatsChanged?.Invoke();
     }
 
     private async Task TickLoop(TimeSpan interval)
@@ -147,7 +149,8 @@ internal sealed class MahjongService : IAsyncDisposable
                 if (service._roomSessions.GetValueOrDefault(s.UserId) != session) return;
                 service._roomSessions.Remove(s.UserId);
             }
-            s.Room.Disconnect(s.UserId);
+            s.Room.ConnectionClosed(s.UserId);
+            if (s.Room.TakeSeatsFreed()) _ = service.SeatsChanged?.Invoke();
         }
 
         public void OnFrame(FrameSession session, uint command, byte[] payload)

@@ -160,12 +160,12 @@ internal static class MahjongWire
 /// <summary>The "net" command's options that run the mahjong game behind the hall and room servers.</summary>
 internal static class MahjongOptions
 {
-    public const string Usage = "--accounts FILE|postgres://… [--tables N] [--seed N] [--bot-delay-ms N] [--turn-time-ms N] [--claim-time-ms N]";
+    public const string Usage = "--accounts FILE|postgres://… [--tables N] [--seed N] [--bot-delay-ms N] [--turn-time-ms N] [--claim-time-ms N] [--reconnect-window-ms N]";
 
     /// <summary>Where the accounts are when --accounts is not given: a place for a connection string with a password, which a command line would show to others.</summary>
     public const string AccountsVariable = "LODIX_ACCOUNTS";
 
-    public static readonly string[] Names = ["--accounts", "--tables", "--seed", "--bot-delay-ms", "--turn-time-ms", "--claim-time-ms"];
+    public static readonly string[] Names = ["--accounts", "--tables", "--seed", "--bot-delay-ms", "--turn-time-ms", "--claim-time-ms", "--reconnect-window-ms"];
 
     /// <summary>The accounts the options name (--accounts, else the variable), or none.</summary>
     public static string? Accounts(Func<string, string?> get) =>
@@ -185,6 +185,7 @@ internal static class MahjongOptions
         if (Number(get, "--turn-time-ms", 1) is { } turn) table = table with { TurnTime = TimeSpan.FromMilliseconds(turn) };
         if (Number(get, "--claim-time-ms", 1) is { } claim) table = table with { ClaimTime = TimeSpan.FromMilliseconds(claim) };
         var hall = new HallOptions { Table = table };
+        if (Number(get, "--reconnect-window-ms", 0) is { } window) hall = hall with { ReconnectWindow = TimeSpan.FromMilliseconds(window) };
         if (get("--tables") is { } tablesText)
         {
             if (!int.TryParse(tablesText, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var tables) || tables is < 1 or > RoomRegistry.MaxRooms)
