@@ -21,57 +21,66 @@ public static class TableFrameTime
     // Slow bots keep the hand going well past the measured window.
     private static readonly TimeSpan BotDelay = TimeSpan.FromMilliseconds(400);
 
-    public static void Run(TextWriter output, bool quick = false)
+    public static void Run(TextWriter output, bool quick = false) => WithTable("lodix-tablebench-", quick, b =>
     {
-        var repo = IdleScreenLoad.Repo();
-        var client = IdleScreenLoad.BuildClient(repo);
-        var work = Directory.CreateTempSubdirectory("lodix-tablebench-").FullName;
-        try
+        // Warm-up of each.
+        MidHand(b);
+        Idle(b.Client, b.Work, b.Settings, b.Common, b.Window);
+        double bestTable = double.MaxValue, bestIdle = double.MaxValue;
+        var drawn = new List<string>();
+        for (var r = 0; r < b.Rounds; r++)
         {
-            var settings = ShellSettings.Load(Path.Combine(repo, "game", "settings.dev.json"));
-            settings.Apply();
-            settings.AutoPlay = true;
-            var packaged = Path.Combine(work, "packaged");
-            ResourcePackager.Package(Path.Combine(repo, "game", "content"), Path.Combine(repo, "game", "lua"), packaged, settings);
-            var window = quick ? 3.0 : 5.0;
-            var rounds = quick ? 2 : 3;
-            // Every start is a first one (its own data folder: unpack, privacy notice), so a table is never rejoined.
-            var starts = 0;
-            string[] Common(string settingsFile) =>
-                ["--settings", settingsFile, "--packaged-dir", packaged, "--data-dir", Path.Combine(work, "data" + ++starts), "--quit-after", "120",
-                 "--input", "0.5:click=LogoCanvas/Privacy/Card/BtnOK"];
-
-            // Warm-up of each.
-            MidHand(client, work, settings, Common, window);
-            Idle(client, work, settings, Common, window);
-            double bestTable = double.MaxValue, bestIdle = double.MaxValue;
-            var drawn = new List<string>();
-            for (var r = 0; r < rounds; r++)
-            {
-                var (table, frames) = MidHand(client, work, settings, Common, window);
-                bestTable = Math.Min(bestTable, table);
-                drawn.Add(frames);
-                bestIdle = Math.Min(bestIdle, Idle(client, work, settings, Common, window));
-            }
-            output.WriteLine($"table mid-hand      {Ms(bestTable)} ms CPU per frame  ({bestTable:F3} cores; frames drawn/run per start, boot included: {string.Join(", ", drawn)})");
-            output.WriteLine($"idle login screen   {Ms(bestIdle)} ms CPU per frame  ({bestIdle:F3} cores)");
-            output.WriteLine($"table / idle        {bestTable / bestIdle,6:F2}×  (frame period {1000.0 / Const.GameFrameRate:F1} ms at {Const.GameFrameRate} frames/s; best of {rounds} alternated rounds)");
+            var (table, frames) = MidHand(b);
+            bestTable = Math.Min(bestTable, table);
+            drawn.Add(frames);
+            bestIdle = Math.Min(bestIdle, Idle(b.Client, b.Work, b.Settings, b.Common, b.Window));
         }
-        finally
-        {
-            Directory.Delete(work, true);
-        }
-    }
+        output.WriteLine($"table mid-hand      {Ms(bestTable)} ms CPU per frame  ({bestTable:F3} cores; frames drawn/run per start, boot included: {string.Join(", ", drawn)})");
+        output.WriteLine($"idle login screen   {Ms(bestIdle)} ms CPU per frame  ({bestIdle:F3} cores)");
+        output.WriteLine($"table / idle        {bestTable / bestIdle,6:F2}×  (frame period {1000.0 / Const.GameFrameRate:F1} ms at {Const.GameFrameRate} frames/s; best of {b.Rounds} alternated rounds)");
+    });
 
     /// <summary>
     /// The same mid-hand window with the script profiler sampling (<c>--profile</c>) beside without, alternated:
     /// what sampling adds to the frame. <c>./lodix bench table-profile</c>.
     /// </summary>
-    public static void Profiled(TextWriter output, bool quick = false)
+    public static void Profiled(TextWriter output, bool quick = false) => WithTable("lodix-tableprofile-", quick, b =>
+    {
+        string[] Profile() => ["--profile", Path.Combine(b.Work, $"hand{b.Starts}.speedscope.json")];
+        MidHand(b, Profile());
+        MidHand(b);
+        double bestProfiled = double.MaxValue, bestPlain = double.MaxValue;
+        for (var r = 0; r < b.Rounds; r++)
+        {
+            bestProfiled = Math.Min(bestProfiled, MidHand(b, Profile()).Cores);
+            bestPlain = Math.Min(bestPlain, MidHand(b).Cores);
+        }
+        output.WriteLine($"table mid-hand, profiling   {Ms(bestProfiled)} ms CPU per frame  ({bestProfiled:F3} cores)");
+        output.WriteLine($"table mid-hand, plain       {Ms(bestPlain)} ms CPU per frame  ({bestPlain:F3} cores)");
+        output.WriteLine($"profiling / plain           {bestProfiled / bestPlain,6:F3}×  (goal ≤ 1.10; best of {b.Rounds} alternated rounds)");
+    });
+
+    /// <summary>What the table runs share: the built client, the packaged game with the scripted player, a work folder.</summary>
+    private sealed class TableBench(string client, string work, ShellSettings settings, string packaged, bool quick)
+    {
+        public string Client { get; } = client;
+        public string Work { get; } = work;
+        public ShellSettings Settings { get; } = settings;
+        public double Window { get; } = quick ? 3.0 : 5.0;
+        public int Rounds { get; } = quick ? 2 : 3;
+        public int Starts { get; private set; }
+
+        // Every start is a first one (its own data folder: unpack, privacy notice), so a table is never rejoined.
+        public string[] Common(string settingsFile) =>
+            ["--settings", settingsFile, "--packaged-dir", packaged, "--data-dir", Path.Combine(Work, "data" + ++Starts), "--quit-after", "120",
+             "--input", "0.5:click=LogoCanvas/Privacy/Card/BtnOK"];
+    }
+
+    private static void WithTable(string prefix, bool quick, Action<TableBench> body)
     {
         var repo = IdleScreenLoad.Repo();
         var client = IdleScreenLoad.BuildClient(repo);
-        var work = Directory.CreateTempSubdirectory("lodix-tableprofile-").FullName;
+        var work = Directory.CreateTempSubdirectory(prefix).FullName;
         try
         {
             var settings = ShellSettings.Load(Path.Combine(repo, "game", "settings.dev.json"));
@@ -79,30 +88,16 @@ public static class TableFrameTime
             settings.AutoPlay = true;
             var packaged = Path.Combine(work, "packaged");
             ResourcePackager.Package(Path.Combine(repo, "game", "content"), Path.Combine(repo, "game", "lua"), packaged, settings);
-            var window = quick ? 3.0 : 5.0;
-            var rounds = quick ? 2 : 3;
-            var starts = 0;
-            string[] Common(string settingsFile) =>
-                ["--settings", settingsFile, "--packaged-dir", packaged, "--data-dir", Path.Combine(work, "data" + ++starts), "--quit-after", "120",
-                 "--input", "0.5:click=LogoCanvas/Privacy/Card/BtnOK"];
-            string[] Profile() => ["--profile", Path.Combine(work, $"hand{starts}.speedscope.json")];
-            MidHand(client, work, settings, Common, window, Profile());
-            MidHand(client, work, settings, Common, window);
-            double bestProfiled = double.MaxValue, bestPlain = double.MaxValue;
-            for (var r = 0; r < rounds; r++)
-            {
-                bestProfiled = Math.Min(bestProfiled, MidHand(client, work, settings, Common, window, Profile()).Cores);
-                bestPlain = Math.Min(bestPlain, MidHand(client, work, settings, Common, window).Cores);
-            }
-            output.WriteLine($"table mid-hand, profiling   {Ms(bestProfiled)} ms CPU per frame  ({bestProfiled:F3} cores)");
-            output.WriteLine($"table mid-hand, plain       {Ms(bestPlain)} ms CPU per frame  ({bestPlain:F3} cores)");
-            output.WriteLine($"profiling / plain           {bestProfiled / bestPlain,6:F3}×  (goal ≤ 1.10; best of {rounds} alternated rounds)");
+            body(new TableBench(client, work, settings, packaged, quick));
         }
         finally
         {
             Directory.Delete(work, true);
         }
     }
+
+    private static (double Cores, string Drawn) MidHand(TableBench b, params string[] extra) =>
+        MidHand(b.Client, b.Work, b.Settings, b.Common, b.Window, extra);
 
     private static string Ms(double cores) => (cores * 1000.0 / Const.GameFrameRate).ToString("F2", CultureInfo.InvariantCulture);
 
